@@ -10,6 +10,7 @@ public sealed class Engine
 {
     private static Engine? s_current;
     private double _fixedAccumulator;
+    private readonly Dictionary<Type, object> _systems = new();
 
     public Engine()
     {
@@ -47,6 +48,20 @@ public sealed class Engine
     public event Action? FrameEnded;
     /// <summary>The window lost focus or was minimised (true), or came back (false).</summary>
     public event Action<bool>? PauseChanged;
+
+    /// <summary>
+    /// The engine's instance of a subsystem (audio, tweens, preferences, input ...), created on
+    /// first use. Subsystems hook themselves to the frame events in their factory.
+    /// </summary>
+    public T GetSystem<T>(Func<Engine, T> create) where T : class
+    {
+        if (_systems.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var created = create(this);
+        _systems[typeof(T)] = created;
+        return created;
+    }
+
+    public T? FindSystem<T>() where T : class => _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <summary>Runs one frame that took <paramref name="realDelta"/> real seconds.</summary>
     public void Tick(float realDelta)
