@@ -1,0 +1,107 @@
+using System.Globalization;
+
+/// <summary>The executable's command line.</summary>
+public sealed record GameOptions
+{
+    public const int DEFAULT_WIDTH = 540;
+    public const int DEFAULT_HEIGHT = 960;
+
+    public string? DataDir { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int WindowWidth { get; init; } = DEFAULT_WIDTH;
+    public int WindowHeight { get; init; } = DEFAULT_HEIGHT;
+    public int? Seed { get; init; }
+    public bool Dev { get; init; }
+    public bool Headless { get; init; }
+    public bool Help { get; init; }
+
+    public const string USAGE = """
+        Usage: UndeadHaul [options]
+          --data-dir DIR      folder for preferences, analytics and the log
+                              (default $XDG_DATA_HOME/undead-haul or ~/.local/share/undead-haul)
+          --frames N          quit after N frames, as closing the window does
+          --screenshot PATH   save the last rendered frame as PNG when quitting
+          --window WxH        window size in pixels (default 540x960)
+          --seed N            seed the random generator
+          --dev               development run (developer short-cuts on)
+          --headless          run without a window (no rendering, no sound)
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; on a bad flag or value returns null and a message for the user.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            switch (flag)
+            {
+                case "--dev": o = o with { Dev = true }; break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a folder"; return null; }
+                    o = o with { DataDir = v };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file path"; return null; }
+                    o = o with { ScreenshotPath = v };
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    { error = $"--frames needs a positive whole number, not '{v}'"; return null; }
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                    { error = $"--seed needs a whole number, not '{v}'"; return null; }
+                    o = o with { Seed = n };
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Value();
+                    if (!TryParseSize(v, out int w, out int h))
+                    { error = $"--window needs WIDTHxHEIGHT between 200 and 8192, such as 540x960, not '{v}'"; return null; }
+                    o = o with { WindowWidth = w, WindowHeight = h };
+                    break;
+                }
+                default:
+                    error = $"unknown option '{flag}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (text is null) return false;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width is >= 200 and <= 8192 && height is >= 200 and <= 8192;
+    }
+}

@@ -1,0 +1,42 @@
+namespace Game.Tests;
+
+public class GameOptionsTests
+{
+    [Fact]
+    public void Every_flag_is_read()
+    {
+        var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/d", "--frames", "120", "--screenshot", "s.png",
+            "--window", "720x1280", "--seed", "-7", "--dev" }, out var error);
+        Assert.Null(error);
+        Assert.Equal(new GameOptions
+        {
+            DataDir = "/tmp/d", Frames = 120, ScreenshotPath = "s.png", WindowWidth = 720, WindowHeight = 1280,
+            Seed = -7, Dev = true,
+        }, o);
+    }
+
+    [Fact]
+    public void Defaults_are_a_phone_shaped_window_and_no_dev_run()
+    {
+        var o = GameOptions.Parse(Array.Empty<string>(), out _)!;
+        Assert.Equal((540, 960, false, null), (o.WindowWidth, o.WindowHeight, o.Dev, o.Frames));
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", null)]
+    [InlineData("--window", "540")]
+    [InlineData("--window", "10x10")]
+    [InlineData("--window", "axb")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--data-dir", null)]
+    [InlineData("--screenshot", null)]
+    [InlineData("--bogus", null)]
+    public void A_bad_flag_or_value_is_refused_with_a_message(string flag, string? value)
+    {
+        var args = value is null ? new[] { flag } : new[] { flag, value };
+        Assert.Null(GameOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}
