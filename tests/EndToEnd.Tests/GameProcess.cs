@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Starts the real Release build of the game in its own data folder and waits for it.</summary>
+public sealed class GameProcess : IDisposable
+{
+    public GameProcess()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "uh-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+    }
+
+    public string DataDir { get; }
+
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "UndeadHaul.slnx"))) return d.FullName;
+            throw new InvalidOperationException("Repository root not found.");
+        }
+    }
+
+    public static string GameDll => Path.Combine(RepoRoot, "game", "bin", "Release", "net10.0", "UndeadHaul.dll");
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>Runs the game with the data folder flag added; needs a display (the test script provides one).</summary>
+    public Result Run(params string[] args)
+    {
+        Assert.True(File.Exists(GameDll), $"Build the game in Release first: {GameDll}");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(DataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(true);
+            Assert.Fail("The game did not exit within 90 s.\n" + stdout + stderr);
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+
+    public string DataFile(string name) => Path.Combine(DataDir, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}

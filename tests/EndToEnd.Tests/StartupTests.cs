@@ -1,0 +1,61 @@
+using System.Text.Json;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The real executable in a real window under the test run's X server.</summary>
+public class StartupTests
+{
+    [Fact]
+    public void A_short_run_renders_the_scene_saves_settings_and_reports_the_frame_rate()
+    {
+        using var game = new GameProcess();
+        var shot = game.DataFile("shot.png");
+        var r = game.Run("--frames", "120", "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+
+        var png = Png.Load(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > 20, "The screenshot looks blank.");
+
+        using var prefs = JsonDocument.Parse(File.ReadAllText(game.DataFile("preferences.json")));
+        Assert.Equal(1, prefs.RootElement.GetProperty("IsSoundOn").GetInt32());
+
+        var last = File.ReadLines(game.DataFile("analytics.jsonl")).Last();
+        using var ev = JsonDocument.Parse(last);
+        Assert.Equal("average_fps", ev.RootElement.GetProperty("name").GetString());
+        Assert.Equal("float", ev.RootElement.GetProperty("kinds").GetProperty("fps").GetString());
+        Assert.True(ev.RootElement.GetProperty("params").GetProperty("fps").GetSingle() > 0f);
+    }
+
+    [Fact]
+    public void A_corrupt_preferences_file_is_kept_aside_and_the_game_still_starts()
+    {
+        using var game = new GameProcess();
+        var garbage = new byte[512];
+        new Random(7).NextBytes(garbage);
+        File.WriteAllBytes(game.DataFile("preferences.json"), garbage);
+
+        var r = game.Run("--frames", "30");
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+
+        var aside = Directory.GetFiles(game.DataDir, "preferences.json.corrupt*");
+        Assert.Single(aside);
+        Assert.Equal(garbage, File.ReadAllBytes(aside[0]));
+        var errors = (r.Stdout + r.Stderr).Split('\n').Where(l => l.Contains("preferences.json") && l.StartsWith("error")).ToList();
+        Assert.Single(errors);
+        using var prefs = JsonDocument.Parse(File.ReadAllText(game.DataFile("preferences.json")));
+        Assert.Equal(1, prefs.RootElement.GetProperty("IsSoundOn").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("--frames", "abc")]
+    [InlineData("--window", "big")]
+    [InlineData("--no-such-flag")]
+    public void A_bad_flag_exits_non_zero_with_a_message(params string[] args)
+    {
+        using var game = new GameProcess();
+        var r = game.Run(args);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("UndeadHaul:", r.Stderr);
+    }
+}
