@@ -15,18 +15,14 @@ public static class Report
                       $"  rms {Audio.GainToDb(rms),6:0.0} dBFS  dc {dc,8:0.00000}  clipped {clipped}";
         if (!loop) return line + $"  ends {Math.Abs(s[^1]):0.0000}";
 
-        // The seam step should look like any other step between neighbours.
-        double seam = Math.Abs(s[0] - s[^1]);
+        // A click is a kink: the second difference across the seam should look like any
+        // other sample's, not stand out from the rest of the loop.
+        int n = s.Length;
+        double Kink(int i) => Math.Abs(s[(i + 1) % n] - 2 * s[i] + s[(i - 1 + n) % n]);
+        double seam = Math.Max(Kink(0), Kink(n - 1));
         int larger = 0;
-        double meanStep = 0;
-        for (int i = 1; i < s.Length; i++)
-        {
-            double d = Math.Abs(s[i] - s[i - 1]);
-            meanStep += d;
-            if (d > seam) larger++;
-        }
-        meanStep /= s.Length - 1;
-        double rank = 100.0 * (1.0 - (double)larger / (s.Length - 1));
-        return line + $"  seam step {seam:0.0000} (mean step {meanStep:0.0000}, larger than {rank:0.0}% of steps)";
+        for (int i = 1; i < n - 1; i++) if (Kink(i) > seam) larger++;
+        double rank = 100.0 * (1.0 - (double)larger / (n - 2));
+        return line + $"  seam kink {seam:0.0000} (above {rank:0.0}% of samples)";
     }
 }

@@ -44,23 +44,6 @@ public static class Wave
     }
 }
 
-/// <summary>A running phase in cycles; advance it by a frequency each sample.</summary>
-public sealed class Phasor(double phase = 0)
-{
-    public double Phase { get; private set; } = phase;
-    public double Increment { get; private set; }
-
-    /// <summary>Returns the phase for this sample, then steps on.</summary>
-    public double Next(double hz)
-    {
-        double current = Phase;
-        Increment = hz * Audio.DT;
-        Phase += Increment;
-        Phase -= Math.Floor(Phase);
-        return current;
-    }
-}
-
 /// <summary>
 /// Phase tracks for loops: the frequency may wander, but the total number of cycles over
 /// the loop is rounded to a whole number so the waveform meets itself at the seam.

@@ -13,7 +13,7 @@ public sealed class Fm(double ratio, double index, double indexTau, Adsr amp,
 
     public static Fm ElectricPiano() => new(1.0, 1.3, 0.5, new Adsr(0.003, 1.1, 0.25, 0.25), ratio2: 14.0, index2: 0.6, index2Tau: 0.006, detuneHz: 0.6);
 
-    public static Fm Bell() => new(3.5, 2.6, 0.45, new Adsr(0.002, 0.9, 0.0, 0.3));
+    public static Fm Bell() => new(3.5, 1.6, 0.4, new Adsr(0.002, 0.9, 0.0, 0.3));
 
     public float[] Render(double hz, double seconds, double velocity)
     {

@@ -38,6 +38,13 @@ public sealed class Mixer(int length, string name)
         Signal.MixInto(send, echoWet, 0, echoIntoReverb);
         var reverbWet = Signal.EffectLoop(send, reverb.Process);
 
+        if (STEMS_DIR != null)
+        {
+            WriteStem("dry", _dry, 1);
+            WriteStem("echo", echoWet, echoLevel);
+            WriteStem("reverb", reverbWet, reverbLevel);
+        }
+
         var master = (float[])_dry.Clone();
         Signal.MixInto(master, echoWet, 0, echoLevel);
         Signal.MixInto(master, reverbWet, 0, reverbLevel);

@@ -33,12 +33,15 @@ public static class Drive
             Signal.MixInto(firingEnvelope, envShape, Audio.Samples(t), amp, wrap: true);
         }
 
+        // Resonances stand in for the exhaust: the low ones give weight, the upper ones keep
+        // the engine audible on small speakers.
         var chug = Resonate(excitation, 105, 2.5);
         var body = Resonate(excitation, 290, 3.5);
-        var rasp = Resonate(excitation, 720, 2.5);
+        var rasp = Resonate(excitation, 720, 3.0);
+        var growl = Resonate(excitation, 1350, 3.0);
         var direct = (float[])excitation.Clone();
-        var lp1 = new Svf(1100, 0.7);
-        var lp2 = new Svf(1100, 0.7);
+        var lp1 = new Svf(2600, 0.7);
+        var lp2 = new Svf(2600, 0.7);
         Signal.ProcessLoop(direct, x => lp2.LowPass(lp1.LowPass(x)));
 
         var hiss = new float[n];
@@ -47,24 +50,25 @@ public static class Drive
         Signal.ProcessLoop(hiss, hissBand.BandPass);
         for (int i = 0; i < n; i++) hiss[i] *= 0.25f + Math.Min(firingEnvelope[i], 1.5f);
 
-        var mix = Signal.Sum(n, (chug, 1.0), (body, 0.55), (rasp, 0.22), (direct, 0.5), (hiss, 0.05));
+        var mix = Signal.Sum(n, (chug, 1.0), (body, 0.8), (rasp, 0.9), (growl, 0.6), (direct, 0.5), (hiss, 0.06));
         Signal.NormalisePeak(mix, 0);
         var dc = new DcBlocker();
-        var smooth = new Svf(2500, 0.6);
-        Signal.ProcessLoop(mix, x => smooth.LowPass(dc.Process(Signal.Saturate(x, 1.3))));
+        var smooth = new Svf(4000, 0.6);
+        Signal.ProcessLoop(mix, x => smooth.LowPass(dc.Process(Signal.Saturate(x, 2.2))));
         return mix;
     }
 
     /// <summary>A pressure bump with a little noisy edge: one cylinder firing.</summary>
     private static float[] PulseShape(Noise rng)
     {
-        int width = Audio.Samples(0.004);
+        int width = Audio.Samples(0.006);
         var p = new float[width];
         for (int i = 0; i < width; i++)
         {
-            double x = (double)i / width;
-            double bump = Math.Sin(Math.PI * x);
-            p[i] = (float)(bump * bump + 0.35 * rng.Bipolar() * Math.Exp(-x * 4) * (1 - x));
+            double t = i * Audio.DT;
+            double bump = Env.Hit(t, 0.0003, 0.0012);
+            double edge = rng.Bipolar() * Env.Hit(t, 0.0002, 0.0008);
+            p[i] = (float)((bump + 0.5 * edge) * Env.FadeOut(t, 0.004, 0.002));
         }
         return p;
     }

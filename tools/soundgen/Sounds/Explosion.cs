@@ -36,7 +36,7 @@ public static class Explosion
         }
 
         var crackle = Crackle(n, rng);
-        Signal.MixInto(o, crackle, 0, 0.5);
+        Signal.MixInto(o, crackle, 0, 0.6);
 
         var reverb = new Reverb(0.5, 0.55, 0.8);
         var wet = (float[])o.Clone();
@@ -49,24 +49,26 @@ public static class Explosion
         return o;
     }
 
-    /// <summary>Sparse clicks, dense at first and thinning, each rung through a bright band.</summary>
+    /// <summary>Burning debris: tiny noise pops, dense at first and thinning, in a mid-bright band.</summary>
     private static float[] Crackle(int n, Noise rng)
     {
-        var clicks = new float[n];
-        for (int i = Audio.Samples(0.04); i < n; i++)
+        var pops = new float[n];
+        int popLength = Audio.Samples(0.003);
+        for (int i = Audio.Samples(0.04); i < n - popLength; i++)
         {
             double t = i * Audio.DT;
-            double rate = 320 * Math.Exp(-t / 0.3) + 12;
-            if (rng.Unit() < rate * Audio.DT)
-            {
-                double a = rng.Unit();
-                clicks[i] = (float)((rng.Unit() < 0.5 ? -1 : 1) * a * a * Math.Exp(-t / 0.6));
-            }
+            double rate = 420 * Math.Exp(-t / 0.35) + 35 * Math.Exp(-t / 1.2);
+            if (rng.Unit() >= rate * Audio.DT) continue;
+            double a = rng.Unit();
+            double amp = (0.3 + 0.7 * a * a) * Math.Exp(-t / 0.7);
+            for (int k = 0; k < popLength; k++)
+                pops[i + k] += (float)(amp * rng.Bipolar() * Math.Exp(-k / (popLength * 0.3)));
         }
-        var band = new Svf(3000, 0.8);
-        var body = new Svf(900, 1.5);
+        var band = new Svf(2600, 0.9);
+        var top = new Svf(6500, 0.7);
+        var body = new Svf(800, 1.2);
         var o = new float[n];
-        for (int i = 0; i < n; i++) o[i] = (float)(band.BandPass(clicks[i]) * 2.5 + body.BandPass(clicks[i]) * 1.5);
+        for (int i = 0; i < n; i++) o[i] = (float)(top.LowPass(band.BandPass(pops[i])) * 2.0 + body.BandPass(pops[i]) * 1.0);
         return o;
     }
 }

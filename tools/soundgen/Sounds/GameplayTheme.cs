@@ -67,7 +67,7 @@ public static class GameplayTheme
             string snarePattern = last ? "....X...o.x.xxXX" : bar % 4 == 3 ? "....X.......X..o" : "....X.......X...";
             snare.Steps(snareSound, b, 0.25, snarePattern);
             snare.Steps(clapSound, b, 0.25, "....x.......x...", 0.5);
-            hats.Steps(hatSound, b, 0.25, full ? "x.xox.xox.xox.xo" : "x...x...x...x...");
+            hats.Steps(hatSound, b, 0.25, full ? "xo.oxo.oxo.oxo.o" : "x...x...x...x...");
             openHats.Steps(openHatSound, b, 0.25, "..x...x...x...x.");
             if (bar % 4 == 0) crash.Play(crashSound, new Note(b, 1, 60, bar == 0 ? 0.7 : 0.9));
 
@@ -104,7 +104,7 @@ public static class GameplayTheme
         mixer.Add("lead", lead.Samples, 0.26, reverb: 0.3, echo: 0.3);
 
         var master = mixer.MixLoop(new Echo(tempo.Seconds(0.75), 0.32, 3200), new Reverb(0.6, 0.5),
-                                   echoLevel: 0.3, reverbLevel: 0.9);
+                                   echoLevel: 0.9, reverbLevel: 2.5);
         Signal.NormalisePeak(master, 0);
         Signal.Process(master, x => Signal.Saturate(x, 1.3));
         return master;

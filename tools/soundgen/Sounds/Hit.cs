@@ -31,6 +31,8 @@ public static class Hit
             .ToArray();
 
         var slapBand = new Svf(950, 0.9);
+        var fleshLow = new Svf(420, 0.8);
+        var top = new Svf(9000, 0.7);
         var squelch = new Svf(v.SquelchFrom, v.SquelchQ);
         var crunchHp = new Svf(1800, 0.7);
         var crunchBand = new Svf(3200, 1.2);
@@ -45,13 +47,14 @@ public static class Hit
             thumpPhase += Env.Glide(t, v.ThumpFrom, v.ThumpTo, 0.03) * Audio.DT;
 
             double slap = slapBand.BandPass(rng.Bipolar()) * Env.Hit(t, 0.0005, 0.012);
+            double flesh = fleshLow.LowPass(rng.Bipolar()) * Env.Hit(t, 0.001, 0.03);
 
             double buzzDt = buzzHz * (1 + 0.05 * rng.Bipolar()) * Audio.DT;
             double source = Wave.Saw(buzzPhase, buzzDt) * 0.6 + rng.Bipolar() * 0.5;
             buzzPhase += buzzDt;
             if (i % 8 == 0) squelch.Set(Env.Glide(t, v.SquelchFrom, v.SquelchTo, 0.05), v.SquelchQ);
             double wobble = 0.65 + 0.35 * Math.Sin(2 * Math.PI * wobbleHz * t);
-            double wet = squelch.BandPass(source) * Env.Hit(t - 0.006, 0.005, 0.07) * wobble;
+            double wet = squelch.BandPass(source) * Env.Hit(t - 0.006, 0.005, 0.085) * wobble;
 
             double clicks = 0;
             foreach (var c in crunchTimes) clicks += c.Amp * Env.Hit(t - c.Time, 0.0002, 0.0015) * rng.Bipolar();
@@ -60,8 +63,8 @@ public static class Hit
             double bloop = Math.Sin(2 * Math.PI * bloopPhase) * Env.Hit(t - 0.02, 0.004, 0.04);
             bloopPhase += Env.Glide(t, v.BloopTo, v.BloopFrom, 0.025) * Audio.DT;
 
-            double x = Signal.Saturate(thump * 1.1, 1.8) + slap * 0.9 + wet * 1.1 + crunch * 1.4 + bloop * 0.18;
-            o[i] = (float)(x * Env.FadeOut(t, v.Seconds - 0.04, 0.04));
+            double x = Signal.Saturate(thump * 1.1, 1.8) + flesh * 1.2 + slap * 0.9 + wet * 1.1 + crunch * 1.4 + bloop * 0.18;
+            o[i] = (float)(top.LowPass(x) * Env.FadeOut(t, v.Seconds - 0.04, 0.04));
         }
         var dc = new DcBlocker();
         Signal.Process(o, dc.Process);

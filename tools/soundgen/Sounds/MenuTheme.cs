@@ -89,7 +89,7 @@ public static class MenuTheme
         mixer.Add("sparkle", sparkle.Samples, 0.18, reverb: 0.6, echo: 0.4);
 
         var master = mixer.MixLoop(new Echo(tempo.Seconds(0.75), 0.38, 3000), new Reverb(0.75, 0.45),
-                                   echoLevel: 0.35, reverbLevel: 1.0);
+                                   echoLevel: 0.7, reverbLevel: 2.5);
         Signal.NormalisePeak(master, 0);
         Signal.Process(master, x => Signal.Saturate(x, 1.1));
         return master;

@@ -25,8 +25,10 @@ public static class Skid
         for (int i = 0; i < n; i++)
         {
             double x = (double)i / n;
-            hz[i] = 1180 * (1 + 0.04 * drift.At(x) + 0.012 * flutter.At(x));
-            hz2[i] = 1180 * 1.53 * (1 + 0.03 * drift2.At(x) + 0.015 * flutter.At(x + 0.3));
+            // 14 warbles per loop, about 9 Hz, on top of the slow drift and the stick-slip flutter.
+            double warble = 0.012 * Math.Sin(2 * Math.PI * 14 * x);
+            hz[i] = 1180 * (1 + 0.06 * drift.At(x) + 0.022 * flutter.At(x) + warble);
+            hz2[i] = 1180 * 1.53 * (1 + 0.05 * drift2.At(x) + 0.025 * flutter.At(x + 0.3) + warble);
         }
         var phase = LoopPhase.Closed(hz);
         var phase2 = LoopPhase.Closed(hz2);
@@ -38,8 +40,9 @@ public static class Skid
             scrub[i] = (float)rng.Bipolar();
             rumble[i] = (float)rng.Bipolar();
         }
-        var scrubBand = new Svf(2800, 0.9);
-        Signal.ProcessLoop(scrub, scrubBand.BandPass);
+        var scrubBand = new Svf(2600, 1.4);
+        var scrubTop = new Svf(7000, 0.7);
+        Signal.ProcessLoop(scrub, x => scrubTop.LowPass(scrubBand.BandPass(x)));
         var rumbleLow = new Svf(260, 0.7);
         var rumbleLow2 = new Svf(260, 0.7);
         Signal.ProcessLoop(rumble, x => rumbleLow2.LowPass(rumbleLow.LowPass(x)));
@@ -52,8 +55,8 @@ public static class Skid
             double whine = Wave.Sine(p) + 0.45 * Wave.Sine(2 * p) + 0.22 * Wave.Sine(3 * p) + 0.1 * Wave.Sine(4 * p);
             double chatter = 1 + 0.22 * Wave.Sine(x * 165) * (0.5 + 0.5 * flutter.At(x * 2));
             double amp = 0.78 + 0.22 * level.At(x);
-            double v = whine * chatter * amp * 0.6 + Wave.Sine(phase2[i]) * 0.18 * (0.7 + 0.3 * level.At(x + 0.5))
-                       + scrub[i] * 0.9 * amp + rumble[i] * 0.9;
+            double v = whine * chatter * amp + Wave.Sine(phase2[i]) * 0.3 * (0.7 + 0.3 * level.At(x + 0.5))
+                       + scrub[i] * 0.45 * amp + rumble[i] * 0.5;
             o[i] = (float)v;
         }
         Signal.NormalisePeak(o, 0);
