@@ -30,6 +30,12 @@ public sealed class AudioSystem
     private double _outputSeconds;
     private long _framesWritten;
     private float _listenerVolume = 1f;
+    private float _limiterGain = 1f;
+
+    // Master limiter: when the sum of the sources would pass full scale the gain ramps down within
+    // a block's first frames, then comes back slowly (about half the range per second).
+    private const int LIMITER_ATTACK_FRAMES = 64;
+    private const float LIMITER_RELEASE_PER_SECOND = 0.5f;
 
     private AudioSystem(Engine engine)
     {
@@ -104,6 +110,7 @@ public sealed class AudioSystem
         _block = new float[output.BlockFrames * 2];
         _outputSeconds = 0.0;
         _framesWritten = 0;
+        _limiterGain = 1f;
         foreach (var s in _sources) s.Resync();
         App.Quitting += CloseOutput;
     }
@@ -173,7 +180,27 @@ public sealed class AudioSystem
             if (!s.IsRendering) continue;
             s.Render(mix, frames, rate, master * GroupGain(s.OutputGroup));
         }
+        float raw = 0f;
+        for (int i = 0; i < mix.Length; i++)
+        {
+            float a = MathF.Abs(mix[i]);
+            if (a > raw) raw = a;
+        }
+        float from = _limiterGain;
+        float wanted = raw > 1f ? 1f / raw : 1f;
+        float to = wanted < from ? wanted : MathF.Min(wanted, from + LIMITER_RELEASE_PER_SECOND * frames / rate);
+        _limiterGain = to;
         float peak = 0f;
+        if (from < 1f || to < 1f)
+        {
+            int ramp = Math.Min(LIMITER_ATTACK_FRAMES, frames);
+            for (int f = 0; f < frames; f++)
+            {
+                float g = f < ramp ? from + (to - from) * (f + 1) / ramp : to;
+                mix[2 * f] *= g;
+                mix[2 * f + 1] *= g;
+            }
+        }
         for (int i = 0; i < mix.Length; i++)
         {
             float v = mix[i];

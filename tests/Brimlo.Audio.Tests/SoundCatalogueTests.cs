@@ -76,6 +76,24 @@ public class SoundCatalogueTests
     }
 
     [Fact]
+    public void The_games_own_sounds_load_and_hold_every_name_the_game_plays()
+    {
+        using var world = new TestWorld();
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !Directory.Exists(Path.Combine(dir.FullName, "assets", "sounds"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+
+        var sounds = SoundCatalogue.FromFolder(Path.Combine(dir!.FullName, "assets", "sounds"));
+
+        Assert.Empty(world.Log.Errors);
+        Assert.Empty(world.Log.Warnings);
+        var ids = sounds.Select(s => s.Id).ToHashSet();
+        Assert.Superset(ids, new[] { "MenuTheme", "GameplayTheme", "Drive", "Skid", "Explosion", "Hit", "Coin" }.ToHashSet());
+        Assert.Equal(3, sounds.Count(s => s.Id == "Hit"));
+        Assert.All(sounds, s => Assert.InRange(s.Clips[0].Clip!.Length, 0.1f, 60f));
+    }
+
+    [Fact]
     public void A_missing_folder_gives_an_empty_catalogue_and_one_error()
     {
         using var world = new TestWorld();

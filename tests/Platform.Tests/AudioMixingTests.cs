@@ -152,6 +152,30 @@ public class AudioMixingTests
     }
 
     [Fact]
+    public void A_sum_past_full_scale_is_turned_down_keeping_its_shape_and_comes_back_when_it_thins_out()
+    {
+        using var world = new TestWorld();
+        var sine = new float[441];
+        for (int i = 0; i < sine.Length; i++) sine[i] = 0.8f * MathF.Sin(2 * MathF.PI * i / 441f);
+        var clip = AudioClip.FromSamples("sine", sine, 1, RATE);
+        var (first, output) = Setup(world, clip);
+        var second = new Entity("second").AddComponent<AudioSource>();
+        second.Clip = clip;
+        first.Loop = second.Loop = true;
+        new Entity("starter").AddComponent<Starter>().Source = second;
+        world.Seconds(0.2f);
+
+        // Two sines in phase reach 1.6: scaled to full scale, not flattened.
+        for (int i = 256; i < output.Frames; i++)
+            Assert.Equal(2 * sine[i % 441] / 1.6f, output.Left(i), 1e-3f);
+
+        second.Stop();
+        world.Seconds(1.5f);
+        int end = output.Frames;
+        for (int i = end - 1000; i < end; i++) Assert.Equal(sine[i % 441], output.Left(i), 1e-5f);
+    }
+
+    [Fact]
     public void Stopping_fades_out_within_a_few_milliseconds_instead_of_cutting()
     {
         using var world = new TestWorld();
@@ -191,6 +215,43 @@ public class AudioMixingTests
         int before = output.Frames;
         world.Frame(1f / 60f);
         Assert.InRange(output.Frames - before, 0, 2 * 1024);
+    }
+
+    [Fact]
+    public void Mixing_a_full_pool_of_sounds_allocates_nothing_per_frame()
+    {
+        using var world = new TestWorld();
+        var output = new DiscardingOutput();
+        AudioSystem.UseOutput(world.Engine, output);
+        AudioMixer.Main.AddGroup("Sfx", "SoundVolume");
+        var mono = AudioClip.FromSamples("mono", Ramp(RATE / 4), 1, RATE / 2);
+        var stereo = AudioClip.FromSamples("stereo", Ramp(RATE / 3, 2), 2, RATE);
+        for (int i = 0; i < 50; i++)
+        {
+            var s = new Entity("s").AddComponent<AudioSource>();
+            s.Clip = i % 2 == 0 ? mono : stereo;
+            s.Loop = i % 3 != 0;
+            s.OutputGroup = i % 5 == 0 ? null : "Sfx";
+            s.Pitch = 0.5f + i / 25f;
+            s.Play();
+        }
+        world.Frames(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(output.Blocks > 100);
+    }
+
+    private sealed class DiscardingOutput : IAudioOutput
+    {
+        public int Blocks;
+        public bool IsReady => true;
+        public int SampleRate => RATE;
+        public int BlockFrames => 1024;
+        public bool CanWrite => true;
+        public void Write(ReadOnlySpan<float> block) => Blocks++;
+        public void Dispose() { }
     }
 
     [Fact]
