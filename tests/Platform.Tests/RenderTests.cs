@@ -129,6 +129,30 @@ public class RenderFrameTests
     }
 
     [Fact]
+    public void An_off_screen_render_draws_a_hidden_model_but_not_its_hidden_parts()
+    {
+        using var world = new TestWorld();
+        var backend = new HeadlessBackend();
+        backend.Attach(world.Engine);
+        var model = new Entity("car");
+        model.Transform.Position = new Vector3(100f, 0f, 0f);
+        var body = Box(new Vector3(100f, 0f, 0f), parent: model.Transform);
+        var wheel = Box(new Vector3(101f, 0f, 0f), parent: model.Transform);
+        var spoiler = Box(new Vector3(100f, 1f, 0f), parent: model.Transform);
+        spoiler.Entity.SetActive(false);
+        model.SetActive(false);
+        var cam = new Entity("icon camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(100f, 2f, -5f);
+        cam.Transform.LookAt(model.Transform.Position);
+        cam.ClearColor = Color.Clear;
+
+        var image = Graphics.Device!.RenderToImage(cam, new[] { model }, 64, 32);
+
+        Assert.Equal((64, 32), (image.Width, image.Height));
+        Assert.Equal(new[] { body, wheel }, backend.LastOffscreenList.Opaque.Select(i => i.Renderer));
+    }
+
+    [Fact]
     public void Overlay_layers_draw_in_order_and_a_failing_layer_does_not_stop_the_others()
     {
         using var world = new TestWorld();
