@@ -58,14 +58,15 @@ public static class GameHost
     {
         if (o.BackendFactory is not null) return o.BackendFactory(o);
         if (o.Headless) return new HeadlessBackend(o.Width, o.Height);
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        try
         {
-            Log.Warning(typeof(GameHost), "No display found: running headless.");
-            return new HeadlessBackend(o.Width, o.Height);
+            var window = RaylibBackend.TryOpen(new RaylibBackend.WindowOptions(o.Width, o.Height, o.Title, o.Resizable));
+            if (window is not null) return window;
         }
-        var window = RaylibBackend.TryOpen(new RaylibBackend.WindowOptions(o.Width, o.Height, o.Title, o.Resizable));
-        if (window is not null) return window;
+        catch (DllNotFoundException e)
+        {
+            Log.Error(typeof(GameHost), $"The graphics library could not be loaded: {e.Message}");
+        }
         Log.Warning(typeof(GameHost), "Running headless: no window could be opened.");
         return new HeadlessBackend(o.Width, o.Height);
     }

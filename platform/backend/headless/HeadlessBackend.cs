@@ -16,6 +16,7 @@ public sealed class HeadlessBackend : BackendBase
     private int _width, _height;
     private readonly float _dpi;
     private readonly RenderList _list = new();
+    private readonly RenderList _offscreen = new();
     private readonly HeadlessPainter _painter;
 
     public HeadlessBackend(int width = 540, int height = 960, float dpi = 96f)
@@ -42,6 +43,8 @@ public sealed class HeadlessBackend : BackendBase
 
     /// <summary>The last frame's prepared view (valid when a camera drew).</summary>
     public RenderList LastList => _list;
+    /// <summary>The view of the last off-screen render.</summary>
+    public RenderList LastOffscreenList => _offscreen;
     public Camera? LastCamera { get; private set; }
     /// <summary>Texts the overlay layers drew in the last frame.</summary>
     public IReadOnlyList<string> DrawnTexts => _painter.Texts;
@@ -118,10 +121,10 @@ public sealed class HeadlessBackend : BackendBase
     public override void Release(Texture texture) { }
     public override void Release(Font font) { }
 
-    /// <summary>An image of the camera's clear colour; the renderers it would draw are in <see cref="LastList"/>.</summary>
+    /// <summary>An image of the camera's clear colour; the renderers it would draw are in <see cref="LastOffscreenList"/>.</summary>
     public override Image RenderToImage(Camera camera, IReadOnlyList<Entity> roots, int width, int height)
     {
-        _list.Build(World ?? RenderWorld.Current, camera, width, height, Graphics.CollectRenderers(roots));
+        _offscreen.Build(World ?? RenderWorld.Current, camera, width, height, Graphics.CollectRenderers(roots));
         var image = new Image(width, height);
         image.Fill(camera.ClearColor);
         return image;

@@ -50,6 +50,11 @@ public sealed unsafe class RaylibBackend : BackendBase
     /// <summary>Opens the window, or returns null (and logs why) when no window can be opened.</summary>
     public static RaylibBackend? TryOpen(WindowOptions options)
     {
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            Log.Warning(typeof(RaylibBackend), $"No window: {reason}.");
+            return null;
+        }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
         RL.SetConfigFlags(flags);

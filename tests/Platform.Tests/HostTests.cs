@@ -1,0 +1,110 @@
+using Platform.Backend;
+using Platform.Backend.Headless;
+using Platform.Core;
+
+namespace Platform.Tests;
+
+public class HostTests
+{
+    private sealed class Counter : Component
+    {
+        public static int Updates;
+        public static int QuitCalls;
+        public static List<bool> Pauses = new();
+        protected internal override void Update() => Updates++;
+        protected internal override void OnApplicationQuit() => QuitCalls++;
+        protected internal override void OnApplicationPause(bool paused) => Pauses.Add(paused);
+    }
+
+    private static CapturingLogSink CaptureLog()
+    {
+        Log.ClearSinks();
+        var sink = new CapturingLogSink();
+        Log.AddSink(sink);
+        return sink;
+    }
+
+    [Fact]
+    public void A_headless_run_with_a_frame_limit_quits_like_a_closed_window()
+    {
+        var log = CaptureLog();
+        Counter.Updates = Counter.QuitCalls = 0;
+        int quitting = 0, frames = 0;
+
+        int code = GameHost.Run(new HostOptions { Headless = true, MaxFrames = 5, TargetFrameRate = 0 }, engine =>
+        {
+            new Entity("counter").AddComponent<Counter>();
+            App.Quitting += () => { quitting++; frames = Time.FrameCount; };
+        });
+
+        Assert.Equal(0, code);
+        Assert.Equal(5, Counter.Updates);
+        Assert.Equal(1, Counter.QuitCalls);
+        Assert.Equal(1, quitting);
+        Assert.Equal(5, frames);
+        Assert.False(App.IsPlaying);
+        Assert.Contains(log.Lines, l => l.Message.Contains("First frame after"));
+        Log.ClearSinks();
+    }
+
+    [Fact]
+    public void Closing_the_window_quits_and_focus_changes_pause_the_game()
+    {
+        CaptureLog();
+        Counter.Pauses = new();
+        Counter.QuitCalls = 0;
+        var backend = new HeadlessBackend();
+
+        int code = GameHost.Run(new HostOptions { TargetFrameRate = 0, BackendFactory = _ => backend }, engine =>
+        {
+            new Entity("counter").AddComponent<Counter>();
+            engine.FrameEnded += () =>
+            {
+                switch (Time.FrameCount)
+                {
+                    case 2: backend.Focused = false; break;
+                    case 4: backend.Focused = true; break;
+                    case 6: backend.Minimised = true; break;
+                    case 7: backend.Minimised = false; break;
+                    case 9: backend.CloseRequested = true; break;
+                }
+            };
+        });
+
+        Assert.Equal(0, code);
+        Assert.Equal(new[] { true, false, true, false }, Counter.Pauses);
+        Assert.Equal(1, Counter.QuitCalls);
+        Assert.Equal(9, backend.FramesRendered);
+        Log.ClearSinks();
+    }
+
+    [Fact]
+    public void A_failing_boot_is_logged_and_still_shuts_down()
+    {
+        var log = CaptureLog();
+        int quitting = 0;
+
+        int code = GameHost.Run(new HostOptions { Headless = true, TargetFrameRate = 0 }, _ =>
+        {
+            App.Quitting += () => quitting++;
+            throw new InvalidOperationException("no content");
+        });
+
+        Assert.Equal(1, code);
+        Assert.Equal(1, quitting);
+        Assert.Contains(log.Errors, e => e.Contains("Boot failed") && e.Contains("no content"));
+        Log.ClearSinks();
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "120", "--screenshot", "/tmp/a.png", "--headless" }, 120, "/tmp/a.png", true, 0)]
+    [InlineData(new[] { "--dev", "--frames", "lots", "--size", "tall" }, 0, null, false, 2)]
+    public void Command_line_options(string[] args, int frames, string? screenshot, bool headless, int warnings)
+    {
+        var log = CaptureLog();
+        var o = HostOptions.FromArgs(args);
+        Assert.Equal((frames, screenshot, headless, 540, 960), (o.MaxFrames, o.ScreenshotPath, o.Headless, o.Width, o.Height));
+        Assert.Equal(warnings, log.Warnings.Count());
+        Log.ClearSinks();
+    }
+}
