@@ -22,8 +22,6 @@ public static class GameHost
         backend.Attach(engine);
         int exitCode = 0;
 
-        // AUDIO: open the audio output here (Platform.Audio), before booting, so boot code can play.
-
         try
         {
             boot(engine);
@@ -47,8 +45,6 @@ public static class GameHost
 
         if (options.ScreenshotPath is { Length: > 0 } path) backend.SaveScreenshot(path);
         engine.Shutdown();
-
-        // AUDIO: close the audio output here, after the quit handlers had their last word.
 
         backend.Dispose();
         return exitCode;

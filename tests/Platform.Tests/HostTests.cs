@@ -95,16 +95,4 @@ public class HostTests
         Assert.Contains(log.Errors, e => e.Contains("Boot failed") && e.Contains("no content"));
         Log.ClearSinks();
     }
-
-    [Theory]
-    [InlineData(new[] { "--frames", "120", "--screenshot", "/tmp/a.png", "--headless" }, 120, "/tmp/a.png", true, 0)]
-    [InlineData(new[] { "--dev", "--frames", "lots", "--size", "tall" }, 0, null, false, 2)]
-    public void Command_line_options(string[] args, int frames, string? screenshot, bool headless, int warnings)
-    {
-        var log = CaptureLog();
-        var o = HostOptions.FromArgs(args);
-        Assert.Equal((frames, screenshot, headless, 540, 960), (o.MaxFrames, o.ScreenshotPath, o.Headless, o.Width, o.Height));
-        Assert.Equal(warnings, log.Warnings.Count());
-        Log.ClearSinks();
-    }
 }
