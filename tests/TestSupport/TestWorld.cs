@@ -1,4 +1,5 @@
 using Platform.Core;
+using Platform.Prefs;
 
 namespace TestSupport;
 
@@ -15,6 +16,7 @@ public sealed class TestWorld : IDisposable
         Directory.CreateDirectory(DataDir);
         App.DataPath = DataDir;
         Engine = new Engine();
+        Prefs.Open(DataDir);
     }
 
     public Engine Engine { get; }

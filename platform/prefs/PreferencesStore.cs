@@ -1,0 +1,352 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Platform.Core;
+
+namespace Platform.Prefs;
+
+/// <summary>
+/// Integers, floats and strings by key, kept in one JSON file in the data folder. Writes are
+/// atomic (temporary file, fsync, rename) and the previous good file stays as a backup; a file
+/// that cannot be read is moved aside and the store starts from the backup or from defaults.
+/// </summary>
+public sealed class PreferencesStore
+{
+    public const string FILE_NAME = "preferences.json";
+    public const string BACKUP_SUFFIX = ".bak";
+    public const string CORRUPT_SUFFIX = ".corrupt-";
+    private const string TEMP_SUFFIX = ".tmp";
+
+    private readonly object _lock = new();
+    private readonly bool _saveOnEveryChange;
+    private readonly OrderedDictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private string? _directory;
+    private bool _loaded;
+    private bool _dirty;
+    private bool _writeFailureLogged;
+
+    /// <summary>A store over <paramref name="directory"/>; nothing saves it unless <see cref="Save"/> is called.</summary>
+    public PreferencesStore(string directory) => _directory = directory;
+
+    /// <summary>An engine's store: saved at the end of every frame with changes and at quit.</summary>
+    internal PreferencesStore(Engine engine)
+    {
+        engine.FrameEnded += Save;
+        App.Quitting += Save;
+    }
+
+    /// <summary>Without an engine there is no frame end, so every change is written at once.</summary>
+    internal PreferencesStore(bool saveOnEveryChange) => _saveOnEveryChange = saveOnEveryChange;
+
+    /// <summary>The data folder; <see cref="App.DataPath"/> unless opened elsewhere.</summary>
+    public string Directory => _directory ?? App.DataPath;
+
+    public string FilePath => Path.Combine(Directory, FILE_NAME);
+    public string BackupPath => FilePath + BACKUP_SUFFIX;
+
+    /// <summary>Changes not yet on disk.</summary>
+    public bool IsDirty
+    {
+        get { lock (_lock) return _dirty; }
+    }
+
+    public int Count
+    {
+        get { lock (_lock) { EnsureLoaded(); return _values.Count; } }
+    }
+
+    public IReadOnlyList<string> Keys
+    {
+        get { lock (_lock) { EnsureLoaded(); return _values.Keys.ToArray(); } }
+    }
+
+    /// <summary>Writes pending changes to the current folder, then loads the one in <paramref name="directory"/>.</summary>
+    public void Open(string directory)
+    {
+        lock (_lock)
+        {
+            if (_loaded) Save();
+            _directory = directory;
+            _values.Clear();
+            _dirty = false;
+            _loaded = false;
+            _writeFailureLogged = false;
+            EnsureLoaded();
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, Kind.Int, out var e) ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, Kind.Float, out var e) ? e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryGet(key, Kind.String, out var e) ? e.String! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
+
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Warning(this, $"Ignored {value} for '{key}': only finite numbers can be stored.");
+            return;
+        }
+        Set(key, new Entry(Kind.Float, 0, value, null));
+    }
+
+    public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0f, value ?? ""));
+
+    public bool HasKey(string key)
+    {
+        if (key is null) return false;
+        lock (_lock)
+        {
+            EnsureLoaded();
+            return _values.ContainsKey(key);
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (key is null) return;
+        lock (_lock)
+        {
+            EnsureLoaded();
+            if (_values.Remove(key)) Changed();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_lock)
+        {
+            EnsureLoaded();
+            if (_values.Count == 0) return;
+            _values.Clear();
+            Changed();
+        }
+    }
+
+    /// <summary>Writes the file now if anything changed since the last write.</summary>
+    public void Save()
+    {
+        lock (_lock)
+        {
+            if (!_dirty) return;
+            try
+            {
+                Write();
+                _dirty = false;
+                _writeFailureLogged = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Stays dirty: the next frame tries again, without repeating the error line.
+                if (!_writeFailureLogged) Log.Error(this, $"Could not write preferences file '{FilePath}': {e.Message}");
+                _writeFailureLogged = true;
+            }
+        }
+    }
+
+    private bool TryGet(string key, Kind kind, out Entry entry)
+    {
+        entry = default;
+        if (key is null) return false;
+        lock (_lock)
+        {
+            EnsureLoaded();
+            return _values.TryGetValue(key, out entry) && entry.Kind == kind;
+        }
+    }
+
+    private void Set(string key, Entry entry)
+    {
+        if (key is null)
+        {
+            Log.Error(this, "A preference cannot be stored without a key.");
+            return;
+        }
+        lock (_lock)
+        {
+            EnsureLoaded();
+            if (_values.TryGetValue(key, out var old) && old.Equals(entry)) return;
+            _values[key] = entry;
+            Changed();
+        }
+    }
+
+    private void Changed()
+    {
+        _dirty = true;
+        if (_saveOnEveryChange) Save();
+    }
+
+    private void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        _directory ??= App.DataPath;
+        Load();
+    }
+
+    private void Load()
+    {
+        string path = FilePath, backup = BackupPath;
+        if (!File.Exists(path))
+        {
+            // A write interrupted between its two renames leaves only the backup.
+            if (File.Exists(backup) && TryRead(backup, out var fromBackup, out _))
+            {
+                Fill(fromBackup);
+                Log.Warning(this, $"Preferences file '{path}' was missing; started from the backup.");
+            }
+            return;
+        }
+        if (TryRead(path, out var values, out var reason))
+        {
+            Fill(values);
+            return;
+        }
+        string aside = MoveAside(path);
+        bool backupGood = TryRead(backup, out var backed, out _);
+        if (backupGood) Fill(backed);
+        Log.Error(this, $"Preferences file '{path}' could not be read ({reason}); kept it as '{aside}' and started from " +
+                        (backupGood ? "the backup." : "defaults."));
+    }
+
+    private void Fill(List<(string Key, Entry Value)> values)
+    {
+        foreach (var (k, v) in values) _values[k] = v;
+    }
+
+    private static string MoveAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = path + CORRUPT_SUFFIX + stamp;
+        for (int n = 1; File.Exists(aside); n++) aside = $"{path}{CORRUPT_SUFFIX}{stamp}-{n}";
+        try
+        {
+            File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{path} (could not move it: {e.Message})";
+        }
+    }
+
+    /// <summary>Reads a whole file; false with a reason if it is not a JSON object.</summary>
+    private bool TryRead(string path, out List<(string Key, Entry Value)> values, out string reason)
+    {
+        values = new();
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) { reason = "missing"; return false; }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+            return false;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                reason = $"the root is {doc.RootElement.ValueKind}, not an object";
+                return false;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject()) values.Add((p.Name, ToEntry(p.Name, p.Value)));
+            reason = "";
+            return true;
+        }
+        catch (JsonException e)
+        {
+            reason = e.Message;
+            return false;
+        }
+    }
+
+    private Entry ToEntry(string key, JsonElement v)
+    {
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.String:
+                return new Entry(Kind.String, 0, 0f, v.GetString());
+            case JsonValueKind.Number:
+                string raw = v.GetRawText();
+                bool isFloat = raw.AsSpan().IndexOfAny('.', 'e', 'E') >= 0;
+                if (!isFloat && v.TryGetInt32(out int i)) return new Entry(Kind.Int, i, 0f, null);
+                if (v.TryGetSingle(out float f) && float.IsFinite(f)) return new Entry(Kind.Float, 0, f, null);
+                break;
+        }
+        // Kept as written so nothing is lost, but it reads as absent.
+        Log.Warning(this, $"Preference '{key}' holds {v.GetRawText()}, which is not an integer, float or string; it reads as absent.");
+        return new Entry(Kind.Other, 0, 0f, v.GetRawText());
+    }
+
+    private void Write()
+    {
+        string dir = Directory, path = FilePath, backup = BackupPath, temp = path + TEMP_SUFFIX;
+        System.IO.Directory.CreateDirectory(dir);
+        byte[] bytes = Serialize();
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        if (File.Exists(path))
+        {
+            // Only a file that reads becomes the backup; anything else is kept aside instead.
+            if (TryRead(path, out _, out var reason))
+            {
+                File.Move(path, backup, overwrite: true);
+            }
+            else
+            {
+                string aside = MoveAside(path);
+                Log.Error(this, $"Preferences file '{path}' had become unreadable ({reason}); kept it as '{aside}'.");
+            }
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private byte[] Serialize()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            foreach (var (key, e) in _values)
+            {
+                w.WritePropertyName(key);
+                switch (e.Kind)
+                {
+                    case Kind.Int: w.WriteNumberValue(e.Int); break;
+                    case Kind.Float: w.WriteRawValue(FormatFloat(e.Float)); break;
+                    case Kind.String: w.WriteStringValue(e.String); break;
+                    default: w.WriteRawValue(e.String!); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        stream.WriteByte((byte)'\n');
+        return stream.ToArray();
+    }
+
+    /// <summary>Shortest round-trip form, always with a point or exponent so it reads back as a float.</summary>
+    internal static string FormatFloat(float f)
+    {
+        string s = f.ToString("R", CultureInfo.InvariantCulture);
+        return s.AsSpan().IndexOfAny('.', 'E', 'e') >= 0 ? s : s + ".0";
+    }
+
+    private enum Kind { Int, Float, String, Other }
+
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
+}
