@@ -99,8 +99,10 @@ public sealed class LevelSystem : Singleton<LevelSystem>
         _levelRepeating = catalogue.LevelRepeating;
         _levelNumRepeating = catalogue.LevelNumRepeating;
         if (!_created) return;
-        Log.Warning(this, "The catalogue was set after start-up; the current stage is kept until the next selection");
+        // Late replacement (tools, tests): the indices may not fit the new packs, so select again.
+        Log.Warning(this, "The catalogue was replaced after start-up; selecting the current stage again");
         Initialize();
+        ReloadCurrent();
     }
 
     protected override void Awake()
