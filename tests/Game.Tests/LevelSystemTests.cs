@@ -193,4 +193,19 @@ public class LevelSystemTests
         system.LoadNext();
         Assert.Equal(("yard", 1), (system.Current.Id, system.LevelNum));
     }
+
+    [Fact]
+    public void A_catalogue_replaced_after_start_up_reselects_within_the_new_packs()
+    {
+        using var world = new TestWorld();
+        var system = Create(Catalogue());
+        system.LoadNext();
+        system.LoadNext();
+        system.LoadNext();
+
+        system.SetCatalogue(new LevelCatalogue([Pack("z", 1)]));
+
+        Assert.Equal(("z0", 0, 0), (system.Current.Id, system.CurrentLevelNum, system.CurrentStageNum));
+        Assert.Single(world.Log.Warnings);
+    }
 }
