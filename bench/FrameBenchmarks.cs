@@ -1,10 +1,12 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
+using System.Numerics;
 using Platform.Core;
+using Platform.Tween;
 
 namespace Bench;
 
-/// <summary>Cost and allocation of one engine frame with many live components and waiting tasks.</summary>
+/// <summary>Cost and allocation of one engine frame with many live components, waiting tasks and tweens.</summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
@@ -38,9 +40,14 @@ public class FrameBenchmarks
         _engine = new Engine();
         for (int i = 0; i < Components; i++) new Entity("spinner").AddComponent<Spinner>();
         for (int i = 0; i < 200; i++) new Entity("waiter").AddComponent<Waiter>();
+        for (int i = 0; i < 200; i++)
+        {
+            var t = new Entity("bobber").Transform;
+            t.DoMove(new Vector3(i, 2f, 0f), 0.7f + i * 0.01f).SetLoops(-1, LoopType.Yoyo);
+        }
         for (int i = 0; i < 10; i++) _engine.Tick(1f / 60f);
     }
 
-    [Benchmark(Description = "frame: 1000 updating components, 200 waiting tasks")]
+    [Benchmark(Description = "frame: 1000 updating components, 200 waiting tasks, 200 running tweens")]
     public void Frame() => _engine.Tick(1f / 60f);
 }

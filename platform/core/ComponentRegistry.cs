@@ -289,7 +289,8 @@ internal sealed class ComponentRegistry
             for (int i = 0; i < n; i++)
             {
                 var c = _items[i];
-                if (c is null) continue;
+                // One made during this frame waits for its Start before any update.
+                if (c is null || !c.Started) continue;
                 try { call(c); }
                 catch (Exception e) { Log.Error($"[{c.GetType().FullName}] {what} failed: {e}"); }
             }

@@ -90,11 +90,14 @@ internal sealed class TaskScheduler
 
     public void StopAllOf(Component owner)
     {
+        // Held as iterating so Stop does not shift the list under the loop.
+        _iterating++;
         for (int i = 0; i < _running.Count; i++)
             if (_running[i].Owner == (object)owner) Stop(_running[i]);
         for (int i = 0; i < _endOfFrame.Count; i++)
             if (_endOfFrame[i].Owner == (object)owner) Stop(_endOfFrame[i]);
-        if (_iterating == 0) Compact();
+        _iterating--;
+        Compact();
     }
 
     /// <summary>Resumes every task whose wait is over. Tasks started meanwhile wait for the next frame.</summary>

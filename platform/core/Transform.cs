@@ -24,8 +24,10 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>Bumped whenever this transform or an ancestor moves; lets caches notice changes.</summary>
-    public int Version { get; private set; }
+    /// <summary>Grows whenever this transform or an ancestor moves; lets caches notice changes.</summary>
+    // Own changes plus the parent's, so a move counts for the whole subtree without visiting it.
+    public int Version => _ownVersion + (Parent?.Version ?? 0);
+    private int _ownVersion;
 
     public Transform Root => Parent is null ? this : Parent.Root;
 
@@ -125,10 +127,12 @@ public sealed class Transform
         Vector3 pos = Position;
         Quaternion rot = Rotation;
         Vector3 scale = LossyScale;
+        int version = Version;
 
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        _ownVersion += version + 1 - Version;
         Entity.OnParentChanged();
 
         if (worldPositionStays)
@@ -166,10 +170,15 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        if (_dirty) { Version++; return; }
+        _ownVersion++;
+        Invalidate();
+    }
+
+    private void Invalidate()
+    {
+        if (_dirty) return;
         _dirty = true;
-        Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
     }
 
     private void Refresh()
