@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brimlo.Extensions;
+using Platform.Assets;
 using Platform.Core;
 using Platform.Prefs;
 
@@ -159,7 +160,7 @@ public sealed class LevelSystem : Singleton<LevelSystem>
             Log.Error(this, "The level catalogue is empty or holds an empty level; playing the built-in one");
             _levels = LevelCatalogue.BuiltIn.Packs;
         }
-        _levels = _levels.Select(p => new LevelPack(p.Levels.Select(l => l.Clone()).ToArray())).ToArray();
+        _levels = _levels.Select(p => new LevelPack(p.Levels.Select(AssetStore.Instantiate).ToArray())).ToArray();
     }
 
     private void LoadLast()

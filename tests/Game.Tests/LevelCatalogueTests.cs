@@ -14,7 +14,7 @@ public class LevelCatalogueTests
         Assert.Equal(new[] { 3, 3, 3, 3, 3 }, catalogue.Packs.Select(p => p.Levels.Length));
         var stages = catalogue.Packs.SelectMany(p => p.Levels).ToList();
         Assert.Equal(stages.Count, stages.Select(s => s.Id).Distinct().Count());
-        Assert.All(stages, s => Assert.Equal($"stages/{s.Id}.json", s.LevelReference));
+        Assert.All(stages, s => Assert.Equal($"stages/{s.Id}.json", s.LevelReference.Path));
         Assert.Equal((LevelSystem.LevelRepeatingType.Restart, LevelSystem.LevelNumRepeatingType.Count),
             (catalogue.LevelRepeating, catalogue.LevelNumRepeating));
     }
@@ -40,7 +40,7 @@ public class LevelCatalogueTests
         Assert.Empty(world.Log.Errors);
         Assert.Equal(new[] { new[] { "one", "two" }, new[] { "three" } },
             catalogue.Packs.Select(p => p.Levels.Select(l => l.Id).ToArray()));
-        Assert.Equal("stages/three.json", catalogue.Packs[1].Levels[0].LevelReference);
+        Assert.Equal("stages/three.json", catalogue.Packs[1].Levels[0].LevelReference.Path);
         Assert.Equal((LevelSystem.LevelRepeatingType.Random, LevelSystem.LevelNumRepeatingType.Restart),
             (catalogue.LevelRepeating, catalogue.LevelNumRepeating));
     }
@@ -88,6 +88,6 @@ public class LevelCatalogueTests
     private static void AssertBuiltIn(LevelCatalogue catalogue)
     {
         var stage = Assert.Single(Assert.Single(catalogue.Packs).Levels);
-        Assert.Equal(("yard", "stages/yard.json"), (stage.Id, stage.LevelReference));
+        Assert.Equal(("yard", "stages/yard.json"), (stage.Id, stage.LevelReference.Path));
     }
 }
