@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Platform.Backend.Headless;
+using Platform.Backend.Raylib;
+using Platform.Core;
+
+namespace Platform.Backend;
+
+/// <summary>
+/// Runs the game: opens the window (or the headless stand-in), boots the engine, and loops
+/// frames at the target rate until the window closes or the game quits; then saves the
+/// screenshot, shuts the engine down (quit handlers run) and closes the window.
+/// </summary>
+public static class GameHost
+{
+    private static readonly double s_tickSeconds = 1.0 / Stopwatch.Frequency;
+
+    /// <summary>Runs until quit; returns the process exit code (0, or 1 when booting failed).</summary>
+    public static int Run(HostOptions options, Action<Engine> boot)
+    {
+        var backend = CreateBackend(options);
+        var engine = new Engine();
+        backend.Attach(engine);
+        int exitCode = 0;
+
+        // AUDIO: open the audio output here (Platform.Audio), before booting, so boot code can play.
+
+        try
+        {
+            boot(engine);
+        }
+        catch (Exception e)
+        {
+            Log.Error(typeof(GameHost), $"Boot failed: {e}");
+            exitCode = 1;
+            App.Quit();
+        }
+
+        try
+        {
+            Loop(options, backend, engine);
+        }
+        catch (Exception e)
+        {
+            Log.Error(typeof(GameHost), $"The game loop stopped: {e}");
+            exitCode = 1;
+        }
+
+        if (options.ScreenshotPath is { Length: > 0 } path) backend.SaveScreenshot(path);
+        engine.Shutdown();
+
+        // AUDIO: close the audio output here, after the quit handlers had their last word.
+
+        backend.Dispose();
+        return exitCode;
+    }
+
+    private static IBackend CreateBackend(HostOptions o)
+    {
+        if (o.BackendFactory is not null) return o.BackendFactory(o);
+        if (o.Headless) return new HeadlessBackend(o.Width, o.Height);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Warning(typeof(GameHost), "No display found: running headless.");
+            return new HeadlessBackend(o.Width, o.Height);
+        }
+        var window = RaylibBackend.TryOpen(new RaylibBackend.WindowOptions(o.Width, o.Height, o.Title, o.Resizable));
+        if (window is not null) return window;
+        Log.Warning(typeof(GameHost), "Running headless: no window could be opened.");
+        return new HeadlessBackend(o.Width, o.Height);
+    }
+
+    private static void Loop(HostOptions options, IBackend backend, Engine engine)
+    {
+        long last = Stopwatch.GetTimestamp();
+        long deadline = last;
+        int frames = 0;
+        bool paused = false;
+
+        while (!App.QuitRequested)
+        {
+            backend.PumpEvents();
+            if (backend.ShouldClose)
+            {
+                App.Quit();
+                break;
+            }
+            bool nowPaused = !backend.IsFocused || backend.IsMinimised;
+            if (nowPaused != paused)
+            {
+                paused = nowPaused;
+                engine.NotifyPause(paused);
+            }
+
+            int fps = options.TargetFrameRate ?? App.TargetFrameRate;
+            long now = Stopwatch.GetTimestamp();
+            float dt = frames == 0 ? (fps > 0 ? 1f / fps : 0f) : (float)((now - last) * s_tickSeconds);
+            last = now;
+
+            engine.Tick(dt);
+            frames++;
+            if (frames == 1) LogStartup(backend);
+            if (options.MaxFrames > 0 && frames >= options.MaxFrames) App.Quit();
+            if (App.QuitRequested) break;
+
+            if (fps > 0) deadline = Pace(backend, deadline, fps);
+        }
+    }
+
+    /// <summary>Waits for the next frame's time: sleeps while far (collecting events), spins the last stretch.</summary>
+    private static long Pace(IBackend backend, long deadline, int fps)
+    {
+        long period = Stopwatch.Frequency / fps;
+        long spin = Stopwatch.Frequency / 500;
+        deadline += period;
+        long now = Stopwatch.GetTimestamp();
+        // Fell behind by more than a frame: start again from now rather than rushing to catch up.
+        if (now - deadline > period) deadline = now;
+        while (true)
+        {
+            now = Stopwatch.GetTimestamp();
+            long remaining = deadline - now;
+            if (remaining <= 0) break;
+            if (remaining > spin)
+            {
+                backend.PumpEvents();
+                Thread.Sleep(1);
+            }
+            else Thread.SpinWait(64);
+        }
+        return deadline;
+    }
+
+    private static void LogStartup(IBackend backend)
+    {
+        double ms;
+        try { ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception) { ms = -1; }
+        Log.Info(typeof(GameHost), $"First frame after {ms:F0} ms ({backend.Name}, {backend.Width}x{backend.Height}).");
+    }
+}

@@ -1,0 +1,323 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Input;
+using Platform.Render;
+using Raylib_cs;
+using Color = Platform.Core.Color;
+using Font = Platform.Render.Font;
+using Image = Platform.Render.Image;
+using RlImage = Raylib_cs.Image;
+using RL = Raylib_cs.Raylib;
+using Texture = Platform.Render.Texture;
+
+namespace Platform.Backend.Raylib;
+
+/// <summary>
+/// The desktop window: a resizable OpenGL 3.3 window drawn with the lit shader, mouse and keys
+/// into the engine's input. MSAA stays off (it costs two thirds of the frame rate on software GL)
+/// and Escape is left to the game as "back" instead of closing the window.
+/// </summary>
+public sealed unsafe class RaylibBackend : BackendBase
+{
+    public readonly record struct WindowOptions(int Width = 540, int Height = 960, string Title = "Undead Haul", bool Resizable = true);
+
+    private static readonly (Key Key, KeyboardKey Raylib)[] s_keys =
+    {
+        (Key.Escape, KeyboardKey.Escape), (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2),
+        (Key.F3, KeyboardKey.F3), (Key.F4, KeyboardKey.F4), (Key.Space, KeyboardKey.Space),
+        (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace), (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S),
+        (Key.R, KeyboardKey.R), (Key.P, KeyboardKey.P),
+    };
+
+    private readonly RaylibSceneRenderer _scene;
+    private readonly RaylibPainter _painter;
+    private readonly Utf8Cache _utf8 = new();
+    private readonly RenderList _list = new();
+    private readonly RenderList _offscreenList = new();
+    private bool _mouseHeld;
+    private bool _wasFocused = true;
+    private Vector2 _lastMouse = new(float.NaN);
+    private bool _disposed;
+
+    private RaylibBackend()
+    {
+        _scene = new RaylibSceneRenderer();
+        _painter = new RaylibPainter(_utf8);
+    }
+
+    /// <summary>Opens the window, or returns null (and logs why) when no window can be opened.</summary>
+    public static RaylibBackend? TryOpen(WindowOptions options)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Log.Error(typeof(RaylibBackend), "The window could not be opened.");
+            return null;
+        }
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(135, 240);
+        FitToMonitor(options);
+        return new RaylibBackend();
+    }
+
+    // A phone-shaped window can be taller than a small monitor: shrink it, keeping its shape.
+    private static void FitToMonitor(WindowOptions options)
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int mh = RL.GetMonitorHeight(monitor), mw = RL.GetMonitorWidth(monitor);
+        if (mh <= 0 || mw <= 0 || (options.Height <= mh && options.Width <= mw)) return;
+        float scale = MathF.Min(mh * 0.92f / options.Height, mw * 0.92f / options.Width);
+        int w = (int)(options.Width * scale), h = (int)(options.Height * scale);
+        RL.SetWindowSize(w, h);
+        Log.Info(typeof(RaylibBackend), $"Window {options.Width}x{options.Height} does not fit the {mw}x{mh} screen; opened at {w}x{h}.");
+    }
+
+    public override string Name => "raylib";
+    public override int Width => RL.GetScreenWidth();
+    public override int Height => RL.GetScreenHeight();
+    public override float Dpi => 96f * MathF.Max(1f, RL.GetWindowScaleDPI().X);
+    public override bool ShouldClose => RL.WindowShouldClose();
+    public override bool IsFocused => RL.IsWindowFocused();
+    public override bool IsMinimised => RL.IsWindowMinimized();
+    public override bool IsHeadless => false;
+
+    public override void PumpEvents()
+    {
+        RL.PollInputEvents();
+        Sample();
+    }
+
+    /// <summary>
+    /// Reads what the last event poll changed. Runs exactly once after every poll (ours, and the
+    /// one inside EndDrawing): raylib's pressed/released flags only compare two polls.
+    /// </summary>
+    private void Sample()
+    {
+        var pos = RL.GetMousePosition();
+        bool focused = RL.IsWindowFocused();
+        if (RL.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _mouseHeld = true;
+            PendingInput.Add(InputEvent.Down(pos));
+        }
+        else if (RL.IsMouseButtonReleased(MouseButton.Left))
+        {
+            _mouseHeld = false;
+            PendingInput.Add(InputEvent.Up(pos));
+        }
+        else if (pos != _lastMouse)
+        {
+            PendingInput.Add(InputEvent.Move(pos));
+        }
+        _lastMouse = pos;
+
+        if (_wasFocused && !focused && _mouseHeld)
+        {
+            // The release may never arrive once the window lost focus.
+            _mouseHeld = false;
+            PendingInput.Add(InputEvent.Cancel(pos));
+        }
+        _wasFocused = focused;
+
+        foreach (var (key, rk) in s_keys)
+        {
+            if (RL.IsKeyPressed(rk)) PendingInput.Add(InputEvent.KeyDown(key));
+            else if (RL.IsKeyReleased(rk)) PendingInput.Add(InputEvent.KeyUp(key));
+        }
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0f) PendingInput.Add(InputEvent.Scroll(wheel));
+        if (PendingInput.Count > 1024) PendingInput.RemoveRange(0, PendingInput.Count - 1024);
+    }
+
+    protected override void RenderFrame(RenderWorld world)
+    {
+        int w = Width, h = Height;
+        RL.BeginDrawing();
+        DrawWorld(world, _list, w, h, out var stats);
+        RL.EndDrawing();
+        Sample();
+        LastFrame = stats;
+        world.LastFrame = stats;
+    }
+
+    private void DrawWorld(RenderWorld world, RenderList list, int w, int h, out FrameStats stats)
+    {
+        var camera = world.MainCamera;
+        int drawn = 0, culled = 0, triangles = 0, calls = 0;
+        if (camera is not null)
+        {
+            list.Build(world, camera, w, h);
+            RL.ClearBackground(RaylibPainter.ToRl(list.ClearColor));
+            _scene.Draw(list);
+            drawn = list.DrawnCount;
+            culled = list.Culled;
+            triangles = list.Triangles;
+            calls = _scene.DrawCalls;
+        }
+        else
+        {
+            RL.ClearBackground(RaylibPainter.ToRl(Color.Black));
+        }
+        _painter.Begin(w, h);
+        world.Overlays.DrawAll(_painter);
+        _painter.End();
+        stats = new FrameStats(world.Renderers.Count, drawn, culled, calls, triangles, world.Overlays.Count);
+    }
+
+    /// <summary>Draws the current world again into an off-screen target of the window's size and saves it.</summary>
+    public override bool SaveScreenshot(string path)
+    {
+        if (World is null) return false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            int w = Width, h = Height;
+            var target = RL.LoadRenderTexture(w, h);
+            RL.BeginTextureMode(target);
+            DrawWorld(World, _offscreenList, w, h, out _);
+            RL.EndTextureMode();
+            var image = ReadBack(target);
+            RL.UnloadRenderTexture(target);
+            bool ok = RL.ExportImage(image, path);
+            RL.UnloadImage(image);
+            if (ok) Log.Info(this, $"Screenshot saved: {path}");
+            else Log.Error(this, $"Screenshot could not be written: {path}");
+            return ok;
+        }
+        catch (IOException e)
+        {
+            Log.Error(this, $"Screenshot could not be written: {path} ({e.Message})");
+            return false;
+        }
+    }
+
+    // Render targets read back bottom row first.
+    private static RlImage ReadBack(RenderTexture2D target)
+    {
+        var image = RL.LoadImageFromTexture(target.Texture);
+        RL.ImageFlipVertical(ref image);
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
+    }
+
+    private RlImage RenderOffscreen(Camera camera, IReadOnlyList<Entity> roots, int width, int height)
+    {
+        var world = World ?? RenderWorld.Current;
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        _offscreenList.Build(world, camera, width, height, Graphics.CollectRenderers(roots));
+        var target = RL.LoadRenderTexture(width, height);
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(RaylibPainter.ToRl(camera.ClearColor));
+        _scene.Draw(_offscreenList);
+        RL.EndTextureMode();
+        var image = ReadBack(target);
+        RL.UnloadRenderTexture(target);
+        return image;
+    }
+
+    public override Image RenderToImage(Camera camera, IReadOnlyList<Entity> roots, int width, int height)
+    {
+        var rl = RenderOffscreen(camera, roots, width, height);
+        var pixels = new byte[rl.Width * rl.Height * 4];
+        new ReadOnlySpan<byte>(rl.Data, pixels.Length).CopyTo(pixels);
+        var image = new Image(rl.Width, rl.Height, pixels);
+        RL.UnloadImage(rl);
+        return image;
+    }
+
+    public override Texture RenderToTexture(Camera camera, IReadOnlyList<Entity> roots, int width, int height)
+    {
+        var rl = RenderOffscreen(camera, roots, width, height);
+        var texture = RL.LoadTextureFromImage(rl);
+        RL.UnloadImage(rl);
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new Texture("render", texture.Width, texture.Height, texture);
+    }
+
+    public override Texture LoadTexture(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        if (!File.Exists(path))
+        {
+            Log.Error(this, $"Texture not found: {path}");
+            return new Texture(name, 0, 0);
+        }
+        var t = RL.LoadTexture(path);
+        if (!RL.IsTextureValid(t))
+        {
+            Log.Error(this, $"Texture could not be read: {path}");
+            return new Texture(name, 0, 0);
+        }
+        RL.SetTextureFilter(t, TextureFilter.Bilinear);
+        return new Texture(name, t.Width, t.Height, t);
+    }
+
+    public override Texture CreateTexture(Image image, string name = "image")
+    {
+        fixed (byte* p = image.Pixels)
+        {
+            var rl = new RlImage
+            {
+                Data = p,
+                Width = image.Width,
+                Height = image.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var t = RL.LoadTextureFromImage(rl);
+            RL.SetTextureFilter(t, TextureFilter.Bilinear);
+            return new Texture(name, t.Width, t.Height, t);
+        }
+    }
+
+    public override Font LoadFont(string path, int size, IEnumerable<int>? extraCodepoints = null)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        if (!File.Exists(path))
+        {
+            Log.Error(this, $"Font not found: {path}");
+            return new Font(name, size);
+        }
+        // Printable ASCII plus the extra characters asked for.
+        var codepoints = Enumerable.Range(32, 95).Concat(extraCodepoints ?? Array.Empty<int>()).Distinct().ToArray();
+        var f = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (!RL.IsFontValid(f))
+        {
+            Log.Error(this, $"Font could not be read: {path}");
+            return new Font(name, size);
+        }
+        RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return new Font(name, size, f);
+    }
+
+    public override Vector2 MeasureText(Font font, string text, float size, float spacing = 0f) =>
+        RaylibPainter.Measure(_utf8, font, text, size, spacing);
+
+    public override void Release(Texture texture)
+    {
+        if (texture.Handle is Texture2D t) RL.UnloadTexture(t);
+        texture.Handle = null;
+    }
+
+    public override void Release(Font font)
+    {
+        if (font.Handle is Raylib_cs.Font f) RL.UnloadFont(f);
+        font.Handle = null;
+    }
+
+    public override void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        base.Dispose();
+        _scene.Dispose();
+        RL.CloseWindow();
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Platform.Render;
+using Raylib_cs;
+using Color = Platform.Core.Color;
+using Font = Platform.Render.Font;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+using Texture = Platform.Render.Texture;
+
+namespace Platform.Backend.Raylib;
+
+/// <summary>The overlay drawing of the window, on raylib's 2D batch; texts go through cached UTF-8.</summary>
+internal sealed unsafe class RaylibPainter : IPainter
+{
+    private const int ROUND_SEGMENTS = 8;
+    private readonly Utf8Cache _utf8;
+    private readonly Stack<Rect> _clips = new();
+
+    public RaylibPainter(Utf8Cache utf8) => _utf8 = utf8;
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    public void Begin(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        _clips.Clear();
+    }
+
+    public void End()
+    {
+        if (_clips.Count > 0) Raylib_cs.Raylib.EndScissorMode();
+        _clips.Clear();
+    }
+
+    public static RlColor ToRl(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void FillRect(Rect rect, Color color) => Raylib_cs.Raylib.DrawRectangleRec(ToRl(rect), ToRl(color));
+
+    public void FillRoundedRect(Rect rect, float radius, Color color)
+    {
+        float shorter = MathF.Min(rect.Width, rect.Height);
+        if (radius <= 0f || shorter <= 0f) { FillRect(rect, color); return; }
+        Raylib_cs.Raylib.DrawRectangleRounded(ToRl(rect), MathF.Min(1f, 2f * radius / shorter), ROUND_SEGMENTS, ToRl(color));
+    }
+
+    public void StrokeRoundedRect(Rect rect, float radius, float thickness, Color color)
+    {
+        float shorter = MathF.Min(rect.Width, rect.Height);
+        float roundness = shorter > 0f ? MathF.Min(1f, 2f * MathF.Max(0f, radius) / shorter) : 0f;
+        Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(ToRl(rect), roundness, ROUND_SEGMENTS, thickness, ToRl(color));
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color) =>
+        Raylib_cs.Raylib.DrawCircleV(center, radius, ToRl(color));
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>
+        Raylib_cs.Raylib.DrawLineEx(from, to, thickness, ToRl(color));
+
+    public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint)
+    {
+        if (texture.Handle is not Texture2D t) return;
+        Raylib_cs.Raylib.DrawTexturePro(t, ToRl(source), ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
+    }
+
+    public void DrawText(Font font, string text, Vector2 position, float size, Color color, float spacing = 0f)
+    {
+        if (text.Length == 0) return;
+        var f = FontOf(font);
+        fixed (byte* p = _utf8.Get(text))
+            Raylib_cs.Raylib.DrawTextEx(f, (sbyte*)p, position, size, spacing, ToRl(color));
+    }
+
+    public Vector2 MeasureText(Font font, string text, float size, float spacing = 0f) => Measure(_utf8, font, text, size, spacing);
+
+    internal static Vector2 Measure(Utf8Cache utf8, Font font, string text, float size, float spacing)
+    {
+        if (text.Length == 0) return new Vector2(0f, size);
+        fixed (byte* p = utf8.Get(text))
+            return Raylib_cs.Raylib.MeasureTextEx(FontOf(font), (sbyte*)p, size, spacing);
+    }
+
+    internal static RlFont FontOf(Font font) => font.Handle is RlFont f ? f : Raylib_cs.Raylib.GetFontDefault();
+
+    public void PushClip(Rect rect)
+    {
+        if (_clips.Count > 0) rect = Intersect(_clips.Peek(), rect);
+        _clips.Push(rect);
+        Apply(rect);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) throw new InvalidOperationException("PopClip without PushClip.");
+        _clips.Pop();
+        if (_clips.Count > 0) Apply(_clips.Peek());
+        else Raylib_cs.Raylib.EndScissorMode();
+    }
+
+    private static void Apply(Rect r) =>
+        Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y),
+            Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Render;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using Mesh = Platform.Render.Mesh;
+using Color = Platform.Core.Color;
+
+namespace Platform.Backend.Raylib;
+
+/// <summary>
+/// Draws a <see cref="RenderList"/> with the lit shader straight through rlgl: one draw call per
+/// renderer (per 65 535-vertex chunk), meshes uploaded once and re-uploaded only when changed.
+/// The camera space keeps the world's left-handed axes, so triangles that wind clockwise on
+/// screen are the front faces: the GL front face (counter-clockwise) is the one culled.
+/// </summary>
+internal sealed unsafe class RaylibSceneRenderer : IDisposable
+{
+    private const int MAX_CHUNK_VERTICES = 65535;
+    private const int SWEEP_INTERVAL = 600;
+    private const int CULL_FRONT = 0;
+    private const int CULL_BACK = 1;
+
+    private sealed class GpuMesh
+    {
+        public RlMesh[] Chunks = Array.Empty<RlMesh>();
+        public int Version;
+        public bool Released;
+    }
+
+    private readonly Shader _shader;
+    private readonly int _locViewProj, _locModel, _locNormal, _locColor, _locEmission, _locLit;
+    private readonly int _locLightDir, _locLightColor, _locSky, _locGround, _locCameraPos, _locFogColor, _locFog;
+    private readonly List<(WeakReference<Mesh> Mesh, GpuMesh Gpu)> _uploaded = new();
+    private int _framesSinceSweep;
+
+    public RaylibSceneRenderer()
+    {
+        _shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShader.VERTEX, LitShader.FRAGMENT);
+        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
+            Log.Error(this, "The lit shader did not compile; 3D objects will not draw correctly.");
+        _locViewProj = Loc("uViewProj");
+        _locModel = Loc("uModel");
+        _locNormal = Loc("uNormal");
+        _locColor = Loc("uColor");
+        _locEmission = Loc("uEmission");
+        _locLit = Loc("uLit");
+        _locLightDir = Loc("uLightDir");
+        _locLightColor = Loc("uLightColor");
+        _locSky = Loc("uSky");
+        _locGround = Loc("uGround");
+        _locCameraPos = Loc("uCameraPos");
+        _locFogColor = Loc("uFogColor");
+        _locFog = Loc("uFog");
+    }
+
+    public int DrawCalls { get; private set; }
+
+    private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(_shader, name);
+
+    /// <summary>Draws the list into the current target; depth and colour should be cleared already.</summary>
+    public void Draw(RenderList list)
+    {
+        DrawCalls = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_shader.Id);
+        SetMatrix(_locViewProj, list.ViewProjection);
+        SetVec3(_locLightDir, list.LightDirection);
+        SetVec3(_locLightColor, list.LightColor);
+        SetVec3(_locSky, list.AmbientSky);
+        SetVec3(_locGround, list.AmbientGround);
+        SetVec3(_locCameraPos, list.CameraPosition);
+        SetVec3(_locFogColor, list.FogColor);
+        SetVec3(_locFog, new Vector3(list.FogStart, list.FogEnd, list.Fog ? 1f : 0f));
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CULL_FRONT);
+
+        var opaque = list.Opaque;
+        for (int i = 0; i < opaque.Count; i++) DrawItem(opaque[i]);
+        var transparent = list.Transparent;
+        if (transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Count; i++) DrawItem(transparent[i]);
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(CULL_BACK);
+        Rlgl.DisableDepthTest();
+
+        if (++_framesSinceSweep >= SWEEP_INTERVAL) Sweep();
+    }
+
+    private void DrawItem(in RenderList.Item item)
+    {
+        var gpu = GpuOf(item.Mesh);
+        if (gpu.Chunks.Length == 0) return;
+        var material = item.Material;
+        SetMatrix(_locModel, item.Model);
+        SetMatrix(_locNormal, MeshBuilder.NormalMatrix(item.Model));
+        SetVec4(_locColor, material.Color);
+        SetVec3(_locEmission, material.EmissionColor);
+        float lit = material.Lit ? 1f : 0f;
+        Rlgl.SetUniform(_locLit, &lit, (int)ShaderUniformDataType.Float, 1);
+        foreach (var chunk in gpu.Chunks)
+        {
+            Rlgl.EnableVertexArray(chunk.VaoId);
+            Rlgl.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
+            DrawCalls++;
+        }
+    }
+
+    // System.Numerics matrices are row-vector; GLSL multiplies column vectors: pass the transpose.
+    private static void SetMatrix(int loc, in Matrix4x4 m)
+    {
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m));
+    }
+
+    private static void SetVec3(int loc, Vector3 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    private static void SetVec3(int loc, Color c) => SetVec3(loc, new Vector3(c.R, c.G, c.B));
+
+    private static void SetVec4(int loc, Color c)
+    {
+        var v = c.ToVector4();
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    private GpuMesh GpuOf(Mesh mesh)
+    {
+        if (mesh.DeviceData is GpuMesh g && !g.Released)
+        {
+            if (g.Version == mesh.Version) return g;
+            Unload(g);
+        }
+        var gpu = Upload(mesh);
+        mesh.DeviceData = gpu;
+        _uploaded.Add((new WeakReference<Mesh>(mesh), gpu));
+        return gpu;
+    }
+
+    private static GpuMesh Upload(Mesh mesh)
+    {
+        var gpu = new GpuMesh { Version = mesh.Version };
+        if (mesh.VertexCount <= MAX_CHUNK_VERTICES)
+        {
+            var idx = new ushort[mesh.Indices.Length];
+            for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)mesh.Indices[i];
+            gpu.Chunks = new[] { UploadChunk(mesh.Vertices, mesh.Normals, mesh.HasColors ? mesh.Colors : default, idx) };
+            return gpu;
+        }
+        gpu.Chunks = SplitAndUpload(mesh);
+        return gpu;
+    }
+
+    // Raylib's meshes index with 16 bits: larger meshes go up in pieces of whole triangles.
+    private static RlMesh[] SplitAndUpload(Mesh mesh)
+    {
+        var chunks = new List<RlMesh>();
+        var remap = new int[mesh.VertexCount];
+        Array.Fill(remap, -1);
+        var used = new List<int>();
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var c = new List<Color>();
+        var idx = new List<ushort>();
+        var src = mesh.Indices;
+        for (int t = 0; t + 2 < src.Length; t += 3)
+        {
+            if (v.Count + 3 > MAX_CHUNK_VERTICES) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int s = src[t + k];
+                if (remap[s] < 0)
+                {
+                    remap[s] = v.Count;
+                    used.Add(s);
+                    v.Add(mesh.Vertices[s]);
+                    n.Add(mesh.Normals[s]);
+                    c.Add(mesh.HasColors ? mesh.Colors[s] : Color.White);
+                }
+                idx.Add((ushort)remap[s]);
+            }
+        }
+        Flush();
+        return chunks.ToArray();
+
+        void Flush()
+        {
+            if (idx.Count == 0) return;
+            chunks.Add(UploadChunk(v.ToArray(), n.ToArray(), c.ToArray(), idx.ToArray()));
+            foreach (int s in used) remap[s] = -1;
+            used.Clear(); v.Clear(); n.Clear(); c.Clear(); idx.Clear();
+        }
+    }
+
+    private static RlMesh UploadChunk(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals,
+        ReadOnlySpan<Color> colors, ushort[] indices)
+    {
+        var m = new RlMesh(vertices.Length, indices.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocColors();
+        m.AllocIndices();
+        vertices.CopyTo(m.VerticesAs<Vector3>());
+        normals.CopyTo(m.NormalsAs<Vector3>());
+        var dst = m.ColorsAs<byte>();
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            var col = colors.IsEmpty ? Color.White : colors[i];
+            dst[i * 4] = ToByte(col.R);
+            dst[i * 4 + 1] = ToByte(col.G);
+            dst[i * 4 + 2] = ToByte(col.B);
+            dst[i * 4 + 3] = ToByte(col.A);
+        }
+        indices.CopyTo(m.IndicesAs<ushort>());
+        Raylib_cs.Raylib.UploadMesh(ref m, false);
+        // The GPU has the data now; the CPU copy would only double the memory.
+        Raylib_cs.Raylib.MemFree(m.Vertices); m.Vertices = null;
+        Raylib_cs.Raylib.MemFree(m.Normals); m.Normals = null;
+        Raylib_cs.Raylib.MemFree(m.Colors); m.Colors = null;
+        Raylib_cs.Raylib.MemFree(m.Indices); m.Indices = null;
+        return m;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static void Unload(GpuMesh g)
+    {
+        if (g.Released) return;
+        foreach (var chunk in g.Chunks) Raylib_cs.Raylib.UnloadMesh(chunk);
+        g.Chunks = Array.Empty<RlMesh>();
+        g.Released = true;
+    }
+
+    /// <summary>Frees the GPU copies of meshes that were garbage-collected or re-uploaded.</summary>
+    private void Sweep()
+    {
+        _framesSinceSweep = 0;
+        _uploaded.RemoveAll(entry =>
+        {
+            if (entry.Gpu.Released) return true;
+            if (entry.Mesh.TryGetTarget(out _)) return false;
+            Unload(entry.Gpu);
+            return true;
+        });
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, gpu) in _uploaded) Unload(gpu);
+        _uploaded.Clear();
+        Raylib_cs.Raylib.UnloadShader(_shader);
+    }
+}

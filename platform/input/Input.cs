@@ -1,0 +1,56 @@
+using System.Numerics;
+using Platform.Core;
+
+namespace Platform.Input;
+
+/// <summary>
+/// This frame's input of the running engine. The pointer is the mouse, or the first finger on a
+/// touch screen; positions are pixels from the top-left corner of the window.
+/// </summary>
+public static class Input
+{
+    private static Engine? s_engine;
+    private static InputSystem? s_system;
+
+    public static InputSystem System
+    {
+        get
+        {
+            var e = Engine.Current;
+            if (!ReferenceEquals(e, s_engine) || s_system is null)
+            {
+                s_system = InputSystem.Of(e);
+                s_engine = e;
+            }
+            return s_system;
+        }
+    }
+
+    /// <summary>The pointer went down this frame.</summary>
+    public static bool PointerDown => System.PointerDown;
+    /// <summary>The pointer is down (it went down this frame or earlier and has not gone up).</summary>
+    public static bool PointerHeld => System.PointerHeld;
+    /// <summary>The pointer went up (or was cancelled) this frame.</summary>
+    public static bool PointerUp => System.PointerUp;
+    public static Vector2 PointerPosition => System.PointerPosition;
+    public static float ScrollDelta => System.ScrollDelta;
+
+    public static IReadOnlyList<Touch> Touches => System.Touches;
+    public static int TouchCount => System.Touches.Count;
+    public static Touch GetTouch(int index) => System.Touches[index];
+
+    public static bool GetKey(Key key) => System.GetKey(key);
+    public static bool GetKeyDown(Key key) => System.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => System.GetKeyUp(key);
+
+    /// <summary>The back action (Escape) was pressed this frame.</summary>
+    public static bool BackPressed => System.GetKeyDown(Key.Escape);
+}
+
+/// <summary>The window's drawable size in pixels and its density.</summary>
+public static class Screen
+{
+    public static int Width => Input.System.ScreenWidth;
+    public static int Height => Input.System.ScreenHeight;
+    public static float Dpi => Input.System.ScreenDpi;
+}
