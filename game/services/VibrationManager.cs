@@ -21,7 +21,12 @@ public sealed class VibrationManager : Component
         }
     }
 
-    protected override void Awake() => _isOn = Prefs.GetInt(IS_ON_STR, 1) == 1;
+    protected override void Awake()
+    {
+        int stored = Prefs.GetInt(IS_ON_STR, 1);
+        if (stored is not (0 or 1)) Log.Warning(this, $"Stored \"{IS_ON_STR}\" is {stored}, not 0 or 1; vibration is off");
+        _isOn = stored == 1;
+    }
 
     public void Unmute()
     {

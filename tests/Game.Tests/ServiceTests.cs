@@ -128,4 +128,16 @@ public class VibrationManagerTests
         world.Seconds(0.1f);
         Assert.Equal(new[] { PEEK, PEEK }, Haptics(world));
     }
+
+    [Fact]
+    public void A_stored_value_other_than_0_or_1_is_reported_and_means_off()
+    {
+        using var world = new TestWorld();
+        Prefs.SetInt("IsVibrationOn", 7);
+        var vibration = new Entity("vibration").AddComponent<VibrationManager>();
+
+        Assert.False(vibration.IsOn);
+        Assert.Single(world.Log.Warnings);
+        Assert.Equal(7, Prefs.GetInt("IsVibrationOn"));
+    }
 }
