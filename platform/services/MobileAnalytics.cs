@@ -1,0 +1,86 @@
+using System.Text;
+using System.Text.Json;
+using Platform.Core;
+
+namespace Platform.Services;
+
+/// <summary>
+/// The desktop stand-in for the mobile analytics service: events are kept in memory and appended as
+/// JSON lines to "analytics.jsonl" in the data folder when an upload is asked for and at quit.
+/// One line: {"name":..,"time":real seconds since start,"params":{..},"kinds":{..}}.
+/// </summary>
+public sealed class MobileAnalytics
+{
+    public const string FILE_NAME = "analytics.jsonl";
+
+    private readonly Engine _engine;
+    private readonly List<string> _buffer = new();
+    private bool _quit;
+
+    private MobileAnalytics(Engine engine)
+    {
+        _engine = engine;
+        // The engine raises Quitting on Shutdown as well as on a normal quit.
+        App.Quitting += OnQuitting;
+    }
+
+    /// <summary>The running engine's service.</summary>
+    public static MobileAnalytics Instance => Engine.Current.GetSystem(static e => new MobileAnalytics(e));
+
+    public static string FilePath => Path.Combine(App.DataPath, FILE_NAME);
+
+    /// <summary>Events reported but not written yet.</summary>
+    public int BufferedCount => _buffer.Count;
+
+    public void ReportEvent(string name, EventParams? args)
+    {
+        _buffer.Add(Line(name, args ?? new EventParams()));
+        // After quit nobody will ask again: whatever comes in late goes straight out.
+        if (_quit) SendBufferForce();
+    }
+
+    public void ReportEvent(string name) => ReportEvent(name, null);
+
+    /// <summary>Writes every buffered event now.</summary>
+    public void SendBufferForce()
+    {
+        if (_buffer.Count == 0) return;
+        var text = new StringBuilder();
+        foreach (var line in _buffer) text.Append(line).Append('\n');
+        try
+        {
+            Directory.CreateDirectory(App.DataPath);
+            File.AppendAllText(FilePath, text.ToString());
+            _buffer.Clear();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Kept for the next upload.
+            Log.Warning(this, $"Cannot write {FilePath}: {e.Message}");
+        }
+    }
+
+    private void OnQuitting()
+    {
+        _quit = true;
+        SendBufferForce();
+    }
+
+    private string Line(string name, EventParams args)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, EventParams.JsonOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", name);
+            w.WritePropertyName("time");
+            EventParams.WriteFloat(w, (float)_engine.Clock.RealTime);
+            w.WritePropertyName("params");
+            args.WriteValues(w);
+            w.WritePropertyName("kinds");
+            args.WriteKinds(w);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+}

@@ -1,0 +1,93 @@
+using TestSupport;
+
+namespace Game.Tests;
+
+public class LevelCatalogueTests
+{
+    [Fact]
+    public void The_shipped_catalogue_has_five_levels_of_three_distinct_stages()
+    {
+        using var world = new TestWorld();
+        var catalogue = LevelCatalogueLoader.Load();
+
+        Assert.Empty(world.Log.Errors);
+        Assert.Equal(new[] { 3, 3, 3, 3, 3 }, catalogue.Packs.Select(p => p.Levels.Length));
+        var stages = catalogue.Packs.SelectMany(p => p.Levels).ToList();
+        Assert.Equal(stages.Count, stages.Select(s => s.Id).Distinct().Count());
+        Assert.All(stages, s => Assert.Equal($"stages/{s.Id}.json", s.LevelReference.Path));
+        Assert.Equal((LevelSystem.LevelRepeatingType.Restart, LevelSystem.LevelNumRepeatingType.Count),
+            (catalogue.LevelRepeating, catalogue.LevelNumRepeating));
+    }
+
+    [Fact]
+    public void A_valid_file_is_read_in_play_order_with_its_rules_by_name_or_number()
+    {
+        using var world = new TestWorld();
+        using var assets = new AssetsFolder(Path.Combine(world.DataDir, "assets"));
+        assets.Write(LevelCatalogue.PATH, """
+            { // comments and trailing commas are fine
+              "levelRepeating": 2,
+              "levelNumRepeating": "restart",
+              "packs": [
+                { "stages": [ { "id": "one", "reference": "stages/one.json" }, { "id": "two", "reference": "stages/two.json" } ] },
+                { "stages": [ { "id": "three", "reference": "stages/three.json" }, ] },
+              ]
+            }
+            """);
+
+        var catalogue = LevelCatalogueLoader.Load();
+
+        Assert.Empty(world.Log.Errors);
+        Assert.Equal(new[] { new[] { "one", "two" }, new[] { "three" } },
+            catalogue.Packs.Select(p => p.Levels.Select(l => l.Id).ToArray()));
+        Assert.Equal("stages/three.json", catalogue.Packs[1].Levels[0].LevelReference.Path);
+        Assert.Equal((LevelSystem.LevelRepeatingType.Random, LevelSystem.LevelNumRepeatingType.Restart),
+            (catalogue.LevelRepeating, catalogue.LevelNumRepeating));
+    }
+
+    private const string STAGE = """{ "id": "s", "reference": "stages/s.json" }""";
+
+    [Theory]
+    [InlineData("""{ "packs": [ { "stages": [ """ + STAGE + """ ] } """, "malformed JSON")]
+    [InlineData("""[]""", "field \"(root)\" must be an object")]
+    [InlineData("""{}""", "field \"packs\" is missing")]
+    [InlineData("""{ "packs": {} }""", "field \"packs\" must be an array")]
+    [InlineData("""{ "packs": [] }""", "field \"packs\" is empty")]
+    [InlineData("""{ "packs": [ { "stages": [ """ + STAGE + """ ] }, {} ] }""", "field \"packs[1].stages\" is missing")]
+    [InlineData("""{ "packs": [ { "stages": [ """ + STAGE + """ ] }, { "stages": [] } ] }""", "field \"packs[1].stages\" is empty")]
+    [InlineData("""{ "packs": [ { "stages": [ """ + STAGE + """, { "id": "t" } ] } ] }""", "field \"packs[0].stages[1].reference\" is missing")]
+    [InlineData("""{ "packs": [ { "stages": [ { "id": "", "reference": "x" } ] } ] }""", "field \"packs[0].stages[0].id\" must be a non-empty text")]
+    [InlineData("""{ "packs": [ { "stages": [ { "id": 4, "reference": "x" } ] } ] }""", "field \"packs[0].stages[0].id\" must be a non-empty text")]
+    [InlineData("""{ "levelRepeating": "Sometimes", "packs": [ { "stages": [ """ + STAGE + """ ] } ] }""", "field \"levelRepeating\" must be one of Restart, Last, Random")]
+    [InlineData("""{ "levelNumRepeating": 5, "packs": [ { "stages": [ """ + STAGE + """ ] } ] }""", "field \"levelNumRepeating\" must be one of Restart, Count")]
+    public void An_unusable_file_gives_one_error_naming_file_and_field_and_the_built_in_catalogue(string json, string problem)
+    {
+        using var world = new TestWorld();
+        using var assets = new AssetsFolder(Path.Combine(world.DataDir, "assets"));
+        var path = assets.Write(LevelCatalogue.PATH, json);
+
+        var catalogue = LevelCatalogueLoader.Load();
+
+        var error = Assert.Single(world.Log.Errors);
+        Assert.StartsWith($"[LevelCatalogueLoader] {path}: {problem}", error);
+        AssertBuiltIn(catalogue);
+    }
+
+    [Fact]
+    public void A_missing_file_gives_one_error_and_the_built_in_catalogue()
+    {
+        using var world = new TestWorld();
+        using var assets = new AssetsFolder(Path.Combine(world.DataDir, "empty-assets"));
+
+        var catalogue = LevelCatalogueLoader.Load();
+
+        Assert.Contains("the file is missing", Assert.Single(world.Log.Errors));
+        AssertBuiltIn(catalogue);
+    }
+
+    private static void AssertBuiltIn(LevelCatalogue catalogue)
+    {
+        var stage = Assert.Single(Assert.Single(catalogue.Packs).Levels);
+        Assert.Equal(("yard", "stages/yard.json"), (stage.Id, stage.LevelReference.Path));
+    }
+}
