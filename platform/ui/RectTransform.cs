@@ -42,7 +42,14 @@ public sealed class RectTransform : Component
     /// <summary>The pivot's offset from the anchor reference point (y up).</summary>
     public Vector2 AnchoredPosition
     {
-        get { SyncExternalMove(); return _anchoredPosition; }
+        get
+        {
+            EnsureLayout();
+            // A move through the transform since the last pass (a tween, a re-parent) counts at once.
+            var lp = Transform.LocalPosition;
+            if (_computed && (lp.X != _lastLocal.X || lp.Y != _lastLocal.Y)) RefreshFromParent();
+            return _anchoredPosition;
+        }
         set => Set(ref _anchoredPosition, value);
     }
 
@@ -278,23 +285,17 @@ public sealed class RectTransform : Component
         _lastLocal = want;
     }
 
-    /// <summary>Reads a move made through the transform since the last refresh, without a full pass.</summary>
-    private void SyncExternalMove()
+    /// <summary>A value set now wins over a move made through the transform since the last refresh.</summary>
+    private void DiscardExternalMove()
     {
         if (!_computed || Entity is null) return;
         var lp = Transform.LocalPosition;
-        if ((lp.X != _lastLocal.X || lp.Y != _lastLocal.Y) && Transform.Parent == _lastParent)
-        {
-            _anchoredPosition = new Vector2(lp.X, lp.Y) - _anchorRef;
-            _lastLocal = new Vector2(lp.X, lp.Y);
-            s_stamp++;
-        }
+        _lastLocal = new Vector2(lp.X, lp.Y);
     }
 
     /// <summary>Used by layout groups and fitters: sets values without counting as a user change when equal.</summary>
     internal void SetLayout(Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 anchoredPosition)
     {
-        SyncExternalMove();
         Set(ref _anchorMin, anchorMin);
         Set(ref _anchorMax, anchorMax);
         Set(ref _sizeDelta, sizeDelta);
@@ -310,7 +311,7 @@ public sealed class RectTransform : Component
 
     private void Set(ref Vector2 field, Vector2 value)
     {
-        if (Unsafe.AreSame(ref field, ref _anchoredPosition)) SyncExternalMove();
+        if (Unsafe.AreSame(ref field, ref _anchoredPosition)) DiscardExternalMove();
         if (field == value) return;
         field = value;
         s_stamp++;
