@@ -233,8 +233,17 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
                 float p = axis == 0 ? position.X : position.Y;
                 if (MovementType == MovementKind.Elastic && off != 0f)
                 {
-                    p = SmoothDamp(p, p + off, ref v, MathF.Max(0.01f, Elasticity), dt);
-                    if (MathF.Abs(v) < 1f) v = 0f;
+                    if (MathF.Abs(off) < 0.5f)
+                    {
+                        // Close enough: settle on the edge, or the spring and the coasting keep nudging each other.
+                        p += off;
+                        v = 0f;
+                    }
+                    else
+                    {
+                        p = SmoothDamp(p, p + off, ref v, MathF.Max(0.01f, Elasticity), dt);
+                        if (MathF.Abs(v) < 1f) v = 0f;
+                    }
                 }
                 else if (Inertia)
                 {
