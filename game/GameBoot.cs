@@ -1,5 +1,8 @@
 using System.Reflection;
+using Platform.Audio;
+using Platform.Backend;
 using Platform.Core;
+using Platform.Prefs;
 
 /// <summary>Sets up the process (data folder, log, random seed) and runs the game.</summary>
 public static class GameBoot
@@ -29,12 +32,25 @@ public static class GameBoot
         App.AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
         if (options.Seed is { } seed) Rng.Seed(seed);
 
-        Log.Info($"[Game] Undead Haul {App.Version}, data in {App.DataPath}");
-        var engine = new Engine();
-        int frames = options.Frames ?? int.MaxValue;
-        for (int i = 0; i < frames && !App.QuitRequested; i++) engine.Tick(1f / 60f);
-        engine.Shutdown();
+        Log.Info(typeof(GameBoot), $"Undead Haul {App.Version}, data in {App.DataPath}");
+        var host = new HostOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Headless = options.Headless,
+            MaxFrames = options.Frames ?? 0,
+            ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
+        };
+        int code = GameHost.Run(host, engine => Start(engine, options));
         Log.ClearSinks();
-        return 0;
+        return code;
+    }
+
+    private static void Start(Engine engine, GameOptions options)
+    {
+        Prefs.Open(App.DataPath);
+        if (!options.Headless) AudioSystem.UseOutput(engine, new RaylibAudioOutput());
+        engine.Scenes.BuildList.Add(new MainScene());
+        engine.Scenes.LoadScene(0);
     }
 }

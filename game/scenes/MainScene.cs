@@ -1,0 +1,102 @@
+using System.Numerics;
+using Brimlo.Audio;
+using Platform.Audio;
+using Platform.Core;
+using Platform.Injection;
+using Platform.Render;
+
+/// <summary>
+/// The main scene: services (sound, analytics, vibration, levels, the session controller),
+/// the camera and light, and the arena. Sounds and the level catalogue are read off the main thread.
+/// </summary>
+public sealed class MainScene : SceneDefinition
+{
+    public const string NAME = "MainScene";
+
+    /// <summary>Mixer channels the settings screen switches.</summary>
+    public const string SOUND_GROUP = "Sound";
+    public const string MUSIC_GROUP = "Music";
+    public const string SOUND_VOLUME = "SoundVolume";
+    public const string MUSIC_VOLUME = "MusicVolume";
+
+    private AudioData[] _sounds = Array.Empty<AudioData>();
+    private LevelCatalogue? _catalogue;
+
+    public override string Name => NAME;
+
+    public override void Prepare(Action<float> reportProgress)
+    {
+        _catalogue = LevelCatalogueLoader.Load();
+        reportProgress(0.2f);
+        _sounds = SoundCatalogue.FromFolder(volumeOf: VolumeOf);
+        reportProgress(1f);
+    }
+
+    /// <summary>Mix levels: effects over the music, the steady skid tone a little under its peak.</summary>
+    private static float VolumeOf(string id) => id switch
+    {
+        "MenuTheme" or "GameplayTheme" => 0.55f,
+        "Skid" => 0.45f,
+        "Drive" => 0.6f,
+        _ => 1f,
+    };
+
+    public override void Build(Scene scene)
+    {
+        var container = new Container();
+        container.InstallOn(scene);
+
+        var mixer = AudioMixer.Main;
+        mixer.AddGroup(SOUND_GROUP, SOUND_VOLUME);
+        mixer.AddGroup(MUSIC_GROUP, MUSIC_VOLUME);
+
+        var audio = new Entity("Audio");
+        var themeSource = audio.AddComponent<AudioSource>();
+        themeSource.OutputGroup = MUSIC_GROUP;
+        var pool = audio.AddComponent<AudioPool>();
+        pool.AudioPlayerTemplate = AudioPlayer.CreateTemplate(SOUND_GROUP);
+        audio.AddComponent<MainThemeController>();
+        var audioManager = new AudioManager { Sounds = _sounds };
+        audio.AddComponent(audioManager);
+        var exposed = audio.AddComponent<ExposedAudioParams>();
+        exposed.VolumeParams = new[] { SOUND_VOLUME, MUSIC_VOLUME };
+        container.Bind(audioManager).Bind(exposed);
+
+        var services = new Entity("Services");
+        container.Bind(services.AddComponent<Analytic>());
+        container.Bind(services.AddComponent<VibrationManager>());
+        var levelSystem = services.AddComponent<LevelSystem>();
+        levelSystem.SetCatalogue(_catalogue ?? LevelCatalogue.BuiltIn);
+        container.Bind(levelSystem);
+        container.Bind(services.AddComponent<GameController>());
+
+        BuildCamera();
+        BuildLight();
+        ArenaDressing.Build(null, 28f, 40f, seed: 11);
+    }
+
+    private static void BuildCamera()
+    {
+        var e = new Entity("Main Camera") { Tag = Camera.MAIN_TAG };
+        var camera = e.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.Near = 1f;
+        camera.Far = 200f;
+        camera.ClearColor = Palette.Sky;
+        e.Transform.Position = new Vector3(0f, 45.2f, -24f);
+        e.Transform.LookAt(new Vector3(0f, 0f, 1.5f));
+    }
+
+    private static void BuildLight()
+    {
+        var e = new Entity("Sun");
+        var light = e.AddComponent<DirectionalLight>();
+        light.Color = new Color(1f, 0.96f, 0.88f);
+        light.Intensity = 0.7f;
+        e.Transform.Rotation = MathUtil.Euler(55f, 35f, 0f);
+        var settings = RenderSettings.Current;
+        settings.AmbientSky = new Color(0.62f, 0.7f, 0.82f);
+        settings.AmbientGround = new Color(0.45f, 0.4f, 0.35f);
+        settings.AmbientIntensity = 0.6f;
+    }
+}
