@@ -97,6 +97,9 @@ public sealed partial class PhysicsWorld
 
     internal World Native => _world;
 
+    /// <summary>Bytes the native world allocated inside its steps (it grows its contact pools to the largest crowd seen).</summary>
+    internal long NativeAllocatedBytes;
+
     // ---- the layer matrix ----
 
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
@@ -218,7 +221,9 @@ public sealed partial class PhysicsWorld
             PrepareBodies(dt);
             lock (_triggerRecords) _triggerRecords.Clear();
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             _world.Step(dt, MultiThreaded);
+            NativeAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
             LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             FinishBodies();
             CheckJointBreaks(dt);
@@ -362,6 +367,16 @@ public sealed partial class PhysicsWorld
                 pb.ExtraAngularVelocity = ew;
                 pb.HasExtra = true;
                 n.SetActivationState(true);
+                if (!rb.IsKinematic)
+                {
+                    // The written pose is the game's decision: for this step nothing may push the body
+                    // off it (a trailer would otherwise hold the car's turn back), but it still drags
+                    // its joints and pushes what it meets.
+                    bool turns = ew != Vector3.Zero, moves = ev != Vector3.Zero;
+                    var inverseInertia = turns ? JSymmetricMatrix.Zero : InverseInertiaWorldless(pb);
+                    n.SetMassInertia(in inverseInertia, moves ? 0f : 1f / rb.Mass, setAsInverse: true);
+                    pb.MassLocked = true;
+                }
             }
         }
     }
@@ -378,6 +393,11 @@ public sealed partial class PhysicsWorld
                 pb.HasExtra = false;
                 n.Velocity = (Vector3)n.Velocity - pb.ExtraVelocity;
                 n.AngularVelocity = (Vector3)n.AngularVelocity - pb.ExtraAngularVelocity;
+            }
+            if (pb.MassLocked)
+            {
+                pb.MassLocked = false;
+                ApplyMass(pb);
             }
 
             var t = pb.Transform;
@@ -717,6 +737,9 @@ public sealed partial class PhysicsWorld
         shape.UpdateWorldBoundingBox();
         pb.Native.SetActivationState(true);
     }
+
+    /// <summary>The body's own inverse inertia (in its axes), as <see cref="ApplyMass"/> set it.</summary>
+    private static JSymmetricMatrix InverseInertiaWorldless(PhysicsBody pb) => pb.Native.InverseInertia;
 
     /// <summary>Mass from the rigidbody, inertia from the solid shapes scaled to that mass.</summary>
     internal void ApplyMass(PhysicsBody pb)
