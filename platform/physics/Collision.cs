@@ -21,7 +21,10 @@ public interface ICollisionStayHandler
     void OnCollisionStay(Collision collision);
 }
 
-/// <summary>Overlap callbacks for pairs in which at least one collider is a trigger.</summary>
+/// <summary>
+/// Overlap callbacks for pairs in which at least one collider is a trigger, to both sides. Stay
+/// comes on every physics step while they overlap, also while the other body sleeps.
+/// </summary>
 public interface ITriggerHandler
 {
     void OnTriggerEnter(Collider other);

@@ -90,12 +90,14 @@ public sealed partial class PhysicsWorld
     public double LastStepMilliseconds { get; private set; }
 
     /// <summary>
-    /// Turns transform writes on jointed and kinematic bodies into velocities. Off, every write
-    /// teleports; only for comparing the two in tests.
+    /// Turns transform writes on jointed and kinematic bodies into moves over the next step. Off,
+    /// every write teleports; only for comparing the two in tests.
     /// </summary>
     internal bool SmoothTransformWrites { get; set; } = true;
 
     internal World Native => _world;
+
+    internal bool IsDisposed => _disposed;
 
     /// <summary>Bytes the native world allocated inside its steps (it grows its contact pools to the largest crowd seen).</summary>
     internal long NativeAllocatedBytes;
@@ -113,6 +115,7 @@ public sealed partial class PhysicsWorld
         {
             _collides[a] &= ~(1u << b);
             _collides[b] &= ~(1u << a);
+            DropIgnoredContacts();
         }
         else
         {
@@ -134,6 +137,21 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < skip.Count; i++)
             if (skip[i] == b.Body) return false;
         return true;
+    }
+
+    /// <summary>Contacts already made between layers that no longer collide would hold on: drop them.</summary>
+    private void DropIgnoredContacts()
+    {
+        if (_disposed) return;
+        foreach (var pair in _contactPairs.Values)
+        {
+            if (pair.Arbiter is null || pair.A.Shape is not { } a || pair.B.Shape is not { } b || ShouldCollide(a, b)) continue;
+            _world.Remove(pair.Arbiter);
+            pair.Arbiter = null;
+            pair.Live = 0;
+            a.Body.Native.SetActivationState(true);
+            b.Body.Native.SetActivationState(true);
+        }
     }
 
     // ---- registration (from component callbacks; applied lazily) ----
@@ -881,6 +899,8 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed) return;
         _disposed = true;
+        // Bodies asked after this answer from what they were.
+        foreach (var pb in _bodies) pb.Rigidbody!.StoreVelocities(pb.Native.Velocity, pb.Native.AngularVelocity);
         _engine.PhysicsStep -= Step;
         _engine.ContactsStep -= DispatchContacts;
         _world.Dispose();

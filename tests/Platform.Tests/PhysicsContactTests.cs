@@ -165,6 +165,12 @@ public sealed class PhysicsContactTests
         {
             Assert.Equal(0.5f, ghost.Transform.Position.Y, 0.02f);
             Assert.Equal(new[] { "enter Ground" }, log.Events);
+
+            // Ignoring the pair later drops the contact it rests on.
+            Physics.IgnoreLayerCollision(floor, ghosts);
+            world.Steps(60);
+            Assert.True(ghost.Transform.Position.Y < -3f, $"it falls through: {ghost.Transform.Position}");
+            Assert.Equal(new[] { "enter Ground", "exit Ground" }, log.Events);
         }
     }
 

@@ -120,9 +120,10 @@ public sealed class PhysicsJointTests
     }
 
     [Theory]
-    [InlineData(1f)]
-    [InlineData(-1f)]
-    public void A_hinge_limit_of_85_degrees_holds_against_a_strong_torque(float direction)
+    [InlineData(1f, -85f, 85f, 85f)]
+    [InlineData(-1f, -85f, 85f, -85f)]
+    [InlineData(-1f, -30f, 85f, -30f)]
+    public void A_hinge_limit_holds_against_a_strong_torque(float direction, float min, float max, float stop)
     {
         using var world = new TestWorld();
         Physics.Gravity = Vector3.Zero;
@@ -131,8 +132,8 @@ public sealed class PhysicsJointTests
         hinge.Anchor = new Vector3(0f, 0f, 2f);
         hinge.Axis = Vector3.UnitY;
         hinge.UseLimits = true;
-        hinge.MinAngle = -85f;
-        hinge.MaxAngle = 85f;
+        hinge.MinAngle = min;
+        hinge.MaxAngle = max;
 
         float peak = 0f, yaw = 0f;
         for (int i = 0; i < 150; i++)
@@ -142,10 +143,10 @@ public sealed class PhysicsJointTests
             yaw = MathUtil.DeltaAngle(0f, door.Transform.EulerAngles.Y);
             peak = MathF.Max(peak, MathF.Abs(yaw));
         }
-        // It hits the stop at about 5 rad/s: one step's overshoot, then it rests on the stop.
-        Assert.True(peak < 88f, $"peak {peak}°");
-        Assert.Equal(85f * direction, yaw, 0.1f);
-        Assert.Equal(85f * direction, hinge.Angle, 0.1f);
+        // It hits the stop at several rad/s: one step's overshoot, then it rests on the stop.
+        Assert.True(peak < MathF.Abs(stop) + 3f, $"peak {peak}°");
+        Assert.Equal(stop, yaw, 0.1f);
+        Assert.Equal(stop, hinge.Angle, 0.1f);
         // The pivot stays put while it swings.
         Assert.True(Vector3.Distance(new Vector3(0f, 0f, 2f), door.Transform.TransformPoint(hinge.Anchor)) < 0.01f);
     }
@@ -201,6 +202,31 @@ public sealed class PhysicsJointTests
         }
         Assert.True(peak < 33f, $"peak {peak}°");
         Assert.Equal(30f, tilt, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(1f, 20f)]
+    [InlineData(-1f, -5f)]
+    public void A_twist_limit_stops_a_limb_turning_about_its_own_axis(float direction, float stop)
+    {
+        using var world = new TestWorld();
+        Physics.Gravity = Vector3.Zero;
+        var limb = PhysicsTestKit.Box(Vector3.Zero, new Vector3(0.2f, 1f, 0.2f), name: "Limb");
+        var hip = limb.Entity.AddComponent<CharacterJoint>();
+        hip.Anchor = new Vector3(0f, 0.5f, 0f);
+        hip.Axis = Vector3.UnitY;
+        hip.MinTwist = -5f;
+        hip.MaxTwist = 20f;
+
+        float twist = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            limb.AddTorque(new Vector3(0f, 0.5f * direction, 0f));
+            world.Steps(1);
+            twist = MathUtil.DeltaAngle(0f, limb.Transform.EulerAngles.Y);
+        }
+        Assert.Equal(stop, twist, 0.5f);
+        Assert.True(Vector3.Dot(limb.Transform.Up, Vector3.UnitY) > 0.999f, "the twist does not tip it");
     }
 
     [Fact]
