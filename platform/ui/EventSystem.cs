@@ -61,7 +61,7 @@ public sealed class EventSystem
     internal static int NextSerial() => ++s_serial;
 
     /// <summary>Whether a touch (by finger id) is over the UI; a finger not down is not.</summary>
-    public bool IsPointerOverUIFinger(int fingerId)
+    public bool IsFingerOverUI(int fingerId)
     {
         var touches = _input.Touches;
         for (int i = 0; i < touches.Count; i++)

@@ -29,7 +29,16 @@ public sealed class Image : Graphic
         Rectangle,
         /// <summary>The circle inside the rectangle.</summary>
         Circle,
+        /// <summary>A bold cross (close buttons), stroked in the colour.</summary>
+        Cross,
+        /// <summary>A downward chevron (drop-downs).</summary>
+        Chevron,
+        /// <summary>A check mark.</summary>
+        Check,
     }
+
+    /// <summary>Stroke width of the line icons (cross, chevron, check) as a fraction of their size.</summary>
+    public float IconStroke { get; set; } = 0.2f;
 
     private float _fillAmount = 1f;
 
@@ -77,6 +86,12 @@ public sealed class Image : Graphic
         var color = EffectiveColor;
         float a = color.A * alpha;
         if (a <= 0.002f && OutlineWidth <= 0f) return;
+
+        if (Shape >= ShapeKind.Cross)
+        {
+            DrawIcon(ctx, Square(rect), color.WithAlpha(a));
+            return;
+        }
 
         if (DropShadow is { } shadow && shadow.Color.A > 0f)
             ctx.DrawShadow(shapeRect, radius, shadow, k, alpha);
@@ -197,6 +212,27 @@ public sealed class Image : Graphic
         ctx.PushClip(face);
         ctx.FillSector(center, reach, start, sweep, fill);
         ctx.PopClip();
+    }
+
+    private void DrawIcon(UiDrawContext ctx, UiRect sq, Color color)
+    {
+        float d = sq.Width;
+        float w = d * IconStroke;
+        var c = sq.Center;
+        switch (Shape)
+        {
+            case ShapeKind.Cross:
+                float e = d * 0.5f - w * 0.5f;
+                ctx.StrokeLine(c + new Vector2(-e, -e), c + new Vector2(e, e), w, color);
+                ctx.StrokeLine(c + new Vector2(-e, e), c + new Vector2(e, -e), w, color);
+                break;
+            case ShapeKind.Chevron:
+                ctx.StrokePolyline(color, w, c + new Vector2(-d * 0.4f, d * 0.18f), c + new Vector2(0f, -d * 0.22f), c + new Vector2(d * 0.4f, d * 0.18f));
+                break;
+            case ShapeKind.Check:
+                ctx.StrokePolyline(color, w, c + new Vector2(-d * 0.38f, 0f), c + new Vector2(-d * 0.1f, -d * 0.28f), c + new Vector2(d * 0.4f, d * 0.3f));
+                break;
+        }
     }
 
     private UiRect Fit(UiRect r, Sprite sprite)

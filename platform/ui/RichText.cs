@@ -32,6 +32,14 @@ internal sealed class RichText
 
     public List<Run> Runs { get; } = new();
 
+    /// <summary>The largest run size as a multiple of the base size (absolute sizes need the base to compare).</summary>
+    public float MaxSizeFor(float baseSize)
+    {
+        float max = baseSize;
+        foreach (var r in Runs) max = MathF.Max(max, r.SizeFor(baseSize));
+        return max;
+    }
+
     /// <summary>The visible characters of every text run, in order.</summary>
     public string Plain { get; private set; } = "";
 

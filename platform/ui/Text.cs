@@ -133,7 +133,7 @@ public sealed class Text : Graphic, ILayoutElement
     private TextLayout Natural()
     {
         Parse();
-        var atlas = Font.Pick(_fontSize * PixelScale());
+        var atlas = Font.Pick(_rich.MaxSizeFor(_fontSize) * PixelScale());
         if (_natural.Version != _version || _natural.BuiltAtlas != atlas || _natural.BuiltSize != _fontSize)
         {
             _natural.Build(_rich, atlas, _fontSize, float.PositiveInfinity, false, _lineSpacing, _charSpacing, SpriteScale);
@@ -149,9 +149,11 @@ public sealed class Text : Graphic, ILayoutElement
     {
         Parse();
         if (pixelScale <= 0f) pixelScale = PixelScale();
-        var atlas = Font.Pick(_fontSize * pixelScale);
+        // The largest run decides the loaded size, so big inline text is not blown up.
+        var atlas = Font.Pick(_rich.MaxSizeFor(_fontSize) * pixelScale);
+        float height = RectTransform.ComputedSize.Y;
         if (_layout.Version == _version && _layout.BuiltAtlas == atlas && _layout.BuiltWidth == width
-            && _layout.BuiltSize == _fontSize)
+            && _layout.BuiltSize == _fontSize && (!_autoSize || _layout.BuiltHeight == height))
             return _layout;
 
         float size = _fontSize;
@@ -173,6 +175,7 @@ public sealed class Text : Graphic, ILayoutElement
         _layout.BuiltAtlas = atlas;
         _layout.BuiltWidth = width;
         _layout.BuiltSize = _fontSize;
+        _layout.BuiltHeight = height;
         return _layout;
     }
 

@@ -38,6 +38,7 @@ internal sealed class TextLayout
     public int Version = -1;
     public float BuiltWidth = float.NaN;
     public float BuiltSize = float.NaN;
+    public float BuiltHeight = float.NaN;
     public UiFont.Atlas? BuiltAtlas;
 
     private RichText _rich = null!;
@@ -51,7 +52,7 @@ internal sealed class TextLayout
     private float _baseSize;
     private float _lineSpacing;
 
-    public const float ICON_PAD = 0.06f;
+    public const float ICON_PAD = 0.1f;
 
     public void Build(RichText rich, UiFont.Atlas atlas, float baseSize, float maxWidth, bool wrap,
         float lineSpacing, float charSpacing, float iconScale)

@@ -105,6 +105,20 @@ public static class Ui
         return button;
     }
 
+    /// <summary>A round close button with a drawn cross.</summary>
+    public static Button CloseButton(Transform parent, float diameter = 120f, Action? onClick = null)
+    {
+        var b = RoundButton(parent, "", UiTheme.ButtonStyle.Red, diameter, onClick, "Close");
+        var cross = Node("Cross", b.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(diameter * 0.36f, diameter * 0.36f),
+            new Vector2(0f, diameter * 0.035f));
+        var img = cross.Entity.AddComponent<Image>();
+        img.Shape = Image.ShapeKind.Cross;
+        img.Color = Color.White;
+        img.IconStroke = 0.26f;
+        img.RaycastTarget = false;
+        return b;
+    }
+
     /// <summary>A round icon-sized button (close, settings) showing a short label or symbol.</summary>
     public static Button RoundButton(Transform parent, string symbol, UiTheme.ButtonStyle style = UiTheme.ButtonStyle.White,
         float diameter = 140f, Action? onClick = null, string? name = null)
@@ -221,8 +235,11 @@ public static class Ui
         var caption = Label(rt.Transform, "", 50f, UiTheme.Ink, TextAnchor.MiddleLeft, null, "Caption");
         caption.RectTransform.Stretch(left: 40f, right: 110f, bottom: 8f);
         dd.CaptionText = caption;
-        var chevron = Label(rt.Transform, "v", 46f, UiTheme.InkSoft, TextAnchor.MiddleCenter, UiFont.Heavy, "Arrow");
-        chevron.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(90f, 90f), new Vector2(-24f, 4f));
+        var chevron = Node("Arrow", rt.Transform).Place(new Vector2(1f, 0.5f), new Vector2(44f, 44f), new Vector2(-48f, 4f));
+        var arrow = chevron.Entity.AddComponent<Image>();
+        arrow.Shape = Image.ShapeKind.Chevron;
+        arrow.Color = UiTheme.InkSoft;
+        arrow.RaycastTarget = false;
         dd.AddOptions(options);
         dd.SetValueWithoutNotify(value);
         return dd;

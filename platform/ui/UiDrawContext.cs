@@ -168,6 +168,25 @@ internal sealed class UiDrawContext
         }
     }
 
+    /// <summary>A thick line with round ends (canvas units).</summary>
+    public void StrokeLine(Vector2 from, Vector2 to, float width, Color c)
+    {
+        if (c.A <= 0f || width <= 0f) return;
+        var a = PxPoint(from);
+        var b = PxPoint(to);
+        float w = width * Scale;
+        Painter.DrawLine(a, b, w, c);
+        Painter.FillCircle(a, w * 0.5f, c);
+        Painter.FillCircle(b, w * 0.5f, c);
+    }
+
+    /// <summary>Joined thick lines with round joints (canvas units).</summary>
+    public void StrokePolyline(Color c, float width, Vector2 p0, Vector2 p1, Vector2 p2)
+    {
+        StrokeLine(p0, p1, width, c);
+        StrokeLine(p1, p2, width, c);
+    }
+
     /// <summary>A soft shadow of layered translucent rounded rectangles, darkest in the middle.</summary>
     public void DrawShadow(UiRect r, float radius, Shadow s, float k, float alpha)
     {
