@@ -9,6 +9,7 @@ namespace Platform.Physics;
 /// physics step while they touch (not while both sleep), Exit on the step after they last touched,
 /// or when one of them is disabled or destroyed. Callbacks run on the main thread after the fixed updates.
 /// </summary>
+/// <remarks>The <see cref="Collision"/> argument is reused from call to call: keep a <see cref="Collision.Copy"/>.</remarks>
 public interface ICollisionHandler
 {
     void OnCollisionEnter(Collision collision);
@@ -17,11 +18,13 @@ public interface ICollisionHandler
 
 public interface ICollisionStayHandler
 {
-    /// <summary>The argument is reused between calls: copy what you keep.</summary>
     void OnCollisionStay(Collision collision);
 }
 
-/// <summary>Overlap callbacks for pairs in which at least one collider is a trigger.</summary>
+/// <summary>
+/// Overlap callbacks for pairs in which at least one collider is a trigger, to both sides. Stay
+/// comes on every physics step while they overlap, also while the other body sleeps.
+/// </summary>
 public interface ITriggerHandler
 {
     void OnTriggerEnter(Collider other);
@@ -37,7 +40,7 @@ public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal);
 
 /// <summary>
 /// One side's view of a contact: everything about the other collider, plus the contact points.
-/// Normals and the impulse point from the other collider towards this one.
+/// Normals and the impulse point from the other collider towards this one. Valid during the callback.
 /// </summary>
 public sealed class Collision
 {
@@ -82,6 +85,22 @@ public sealed class Collision
     }
 
     public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>A copy to keep beyond the callback (the argument itself is reused).</summary>
+    public Collision Copy()
+    {
+        var copy = new Collision
+        {
+            ThisCollider = ThisCollider,
+            Collider = Collider,
+            Rigidbody = Rigidbody,
+            RelativeVelocity = RelativeVelocity,
+            Impulse = Impulse,
+            ContactCount = ContactCount,
+        };
+        Array.Copy(_contacts, copy._contacts, ContactCount);
+        return copy;
+    }
 
     internal void SetContact(int index, ContactPoint point) => _contacts[index] = point;
 }

@@ -145,14 +145,18 @@ public sealed class HingeJoint : Joint
         set { if (_maxAngle != value) { _maxAngle = value; Changed(); } }
     }
 
-    /// <summary>The current hinge angle in degrees (0 while not simulated).</summary>
-    public float Angle => _hinge is { IsValid: true } h ? (float)h.Angle.Degree : 0f;
+    /// <summary>
+    /// The current hinge angle in degrees: how far this body has turned about the axis, relative to
+    /// the connected body, since the joint was built (0 while not simulated).
+    /// </summary>
+    // The native angle measures the connected body against this one: the opposite sense.
+    public float Angle => _hinge is { IsValid: true } h ? -(float)h.Angle.Degree : 0f;
 
     internal override void Build(World world, RigidBody body1, RigidBody body2, Vector3 worldAnchor, Quaternion rotation)
     {
         var axis = _axis.LengthSquared() > 1e-12f ? Vector3.Normalize(Vector3.Transform(_axis, rotation)) : Vector3.UnitY;
         float min = MathF.Min(_minAngle, _maxAngle), max = MathF.Max(_minAngle, _maxAngle);
-        var limit = _useLimits ? AngularLimit.FromDegree(min, max) : AngularLimit.Full;
+        var limit = _useLimits ? AngularLimit.FromDegree(-max, -min) : AngularLimit.Full;
         var hinge = new Jitter2.Dynamics.Constraints.HingeJoint(world, body1, body2, worldAnchor, axis, limit);
         // A soft limit lets a heavy trailer swing through it.
         hinge.HingeAngle.LimitSoftness = 0f;
@@ -217,12 +221,14 @@ public class BallSocketJoint : Joint
         {
             var cone = world.CreateConstraint<ConeLimit>(body1, body2);
             cone.Initialize(axis, AngularLimit.FromDegree(0f, _swingLimit));
+            cone.Softness = 0f;
             Native.Add(cone);
         }
         if (_useTwistLimit)
         {
             var twist = world.CreateConstraint<TwistAngle>(body1, body2);
-            twist.Initialize(axis, axis, AngularLimit.FromDegree(MathF.Min(_minTwist, _maxTwist), MathF.Max(_minTwist, _maxTwist)));
+            twist.Initialize(axis, axis, AngularLimit.FromDegree(-MathF.Max(_minTwist, _maxTwist), -MathF.Min(_minTwist, _maxTwist)));
+            twist.Softness = 0f;
             Native.Add(twist);
         }
     }

@@ -51,6 +51,8 @@ internal sealed class PhysicsBody
     public Vector3 ExtraVelocity;
     public Vector3 ExtraAngularVelocity;
     public bool HasExtra;
+    /// <summary>Mass or inertia made infinite for one step so that a written pose is reached.</summary>
+    public bool MassLocked;
 
     /// <summary>Moved by a write this step (static bodies): triggers on it are checked by hand.</summary>
     public bool MovedThisStep;

@@ -66,17 +66,17 @@ public sealed partial class PhysicsWorld
         public Snapshot Data;
     }
 
-    private readonly Dictionary<PairKey, ContactPair> _contactPairs = new();
+    private readonly Dictionary<PairKey, ContactPair> _contactPairs = new(256);
     private readonly Dictionary<PairKey, TriggerPair> _triggerPairs = new();
-    private readonly Stack<ContactPair> _contactPool = new();
+    private readonly Stack<ContactPair> _contactPool = new(64);
     private readonly Stack<TriggerPair> _triggerPool = new();
-    private readonly List<PairKey> _removeKeys = new();
+    private readonly List<PairKey> _removeKeys = new(64);
     private readonly List<(ColliderShape A, ColliderShape B)> _triggerRecords = new();
     private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
     /// <summary>Events waiting for the next dispatch (exits of removed colliders, trigger changes).</summary>
-    private List<PendingEvent> _pending = new();
-    private List<PendingEvent> _dispatching = new();
-    private readonly Collision _stayCollision = new();
+    private List<PendingEvent> _pending = new(128);
+    private List<PendingEvent> _dispatching = new(128);
+    private readonly Collision _collision = new();
     private int _triggerStep;
     private bool _dispatchingNow;
 
@@ -425,13 +425,12 @@ public sealed partial class PhysicsWorld
 
     private void Deliver(in PendingEvent e)
     {
-        Collision? collision = null;
-        DeliverTo(e.Self.Entity, e, ref collision);
+        DeliverTo(e.Self.Entity, e);
         var bodyEntity = e.SelfBody?.Entity;
-        if (bodyEntity is not null && bodyEntity != e.Self.Entity) DeliverTo(bodyEntity, e, ref collision);
+        if (bodyEntity is not null && bodyEntity != e.Self.Entity) DeliverTo(bodyEntity, e);
     }
 
-    private void DeliverTo(Entity entity, in PendingEvent e, ref Collision? collision)
+    private void DeliverTo(Entity entity, in PendingEvent e)
     {
         if (entity.IsDestroyed) return;
         var components = entity.Components;
@@ -444,14 +443,15 @@ public sealed partial class PhysicsWorld
             {
                 switch (e.Kind)
                 {
+                    // One reused argument: callbacks allocate nothing, and handlers copy what they keep.
                     case EventKind.CollisionEnter when c is ICollisionHandler h:
-                        h.OnCollisionEnter(collision ??= MakeCollision(e, new Collision()));
+                        h.OnCollisionEnter(MakeCollision(e, _collision));
                         break;
                     case EventKind.CollisionExit when c is ICollisionHandler h:
-                        h.OnCollisionExit(collision ??= MakeCollision(e, new Collision(), withContacts: false));
+                        h.OnCollisionExit(MakeCollision(e, _collision, withContacts: false));
                         break;
                     case EventKind.CollisionStay when c is ICollisionStayHandler h:
-                        h.OnCollisionStay(MakeCollision(e, _stayCollision));
+                        h.OnCollisionStay(MakeCollision(e, _collision));
                         break;
                     case EventKind.TriggerEnter when c is ITriggerHandler h:
                         h.OnTriggerEnter(e.Other);

@@ -90,12 +90,17 @@ public sealed partial class PhysicsWorld
     public double LastStepMilliseconds { get; private set; }
 
     /// <summary>
-    /// Turns transform writes on jointed and kinematic bodies into velocities. Off, every write
-    /// teleports; only for comparing the two in tests.
+    /// Turns transform writes on jointed and kinematic bodies into moves over the next step. Off,
+    /// every write teleports; only for comparing the two in tests.
     /// </summary>
     internal bool SmoothTransformWrites { get; set; } = true;
 
     internal World Native => _world;
+
+    internal bool IsDisposed => _disposed;
+
+    /// <summary>Bytes the native world allocated inside its steps (it grows its contact pools to the largest crowd seen).</summary>
+    internal long NativeAllocatedBytes;
 
     // ---- the layer matrix ----
 
@@ -110,6 +115,7 @@ public sealed partial class PhysicsWorld
         {
             _collides[a] &= ~(1u << b);
             _collides[b] &= ~(1u << a);
+            DropIgnoredContacts();
         }
         else
         {
@@ -131,6 +137,21 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < skip.Count; i++)
             if (skip[i] == b.Body) return false;
         return true;
+    }
+
+    /// <summary>Contacts already made between layers that no longer collide would hold on: drop them.</summary>
+    private void DropIgnoredContacts()
+    {
+        if (_disposed) return;
+        foreach (var pair in _contactPairs.Values)
+        {
+            if (pair.Arbiter is null || pair.A.Shape is not { } a || pair.B.Shape is not { } b || ShouldCollide(a, b)) continue;
+            _world.Remove(pair.Arbiter);
+            pair.Arbiter = null;
+            pair.Live = 0;
+            a.Body.Native.SetActivationState(true);
+            b.Body.Native.SetActivationState(true);
+        }
     }
 
     // ---- registration (from component callbacks; applied lazily) ----
@@ -218,7 +239,9 @@ public sealed partial class PhysicsWorld
             PrepareBodies(dt);
             lock (_triggerRecords) _triggerRecords.Clear();
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             _world.Step(dt, MultiThreaded);
+            NativeAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
             LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             FinishBodies();
             CheckJointBreaks(dt);
@@ -362,6 +385,16 @@ public sealed partial class PhysicsWorld
                 pb.ExtraAngularVelocity = ew;
                 pb.HasExtra = true;
                 n.SetActivationState(true);
+                if (!rb.IsKinematic)
+                {
+                    // The written pose is the game's decision: for this step nothing may push the body
+                    // off it (a trailer would otherwise hold the car's turn back), but it still drags
+                    // its joints and pushes what it meets.
+                    bool turns = ew != Vector3.Zero, moves = ev != Vector3.Zero;
+                    var inverseInertia = turns ? JSymmetricMatrix.Zero : InverseInertiaWorldless(pb);
+                    n.SetMassInertia(in inverseInertia, moves ? 0f : 1f / rb.Mass, setAsInverse: true);
+                    pb.MassLocked = true;
+                }
             }
         }
     }
@@ -378,6 +411,11 @@ public sealed partial class PhysicsWorld
                 pb.HasExtra = false;
                 n.Velocity = (Vector3)n.Velocity - pb.ExtraVelocity;
                 n.AngularVelocity = (Vector3)n.AngularVelocity - pb.ExtraAngularVelocity;
+            }
+            if (pb.MassLocked)
+            {
+                pb.MassLocked = false;
+                ApplyMass(pb);
             }
 
             var t = pb.Transform;
@@ -718,6 +756,9 @@ public sealed partial class PhysicsWorld
         pb.Native.SetActivationState(true);
     }
 
+    /// <summary>The body's own inverse inertia (in its axes), as <see cref="ApplyMass"/> set it.</summary>
+    private static JSymmetricMatrix InverseInertiaWorldless(PhysicsBody pb) => pb.Native.InverseInertia;
+
     /// <summary>Mass from the rigidbody, inertia from the solid shapes scaled to that mass.</summary>
     internal void ApplyMass(PhysicsBody pb)
     {
@@ -858,6 +899,8 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed) return;
         _disposed = true;
+        // Bodies asked after this answer from what they were.
+        foreach (var pb in _bodies) pb.Rigidbody!.StoreVelocities(pb.Native.Velocity, pb.Native.AngularVelocity);
         _engine.PhysicsStep -= Step;
         _engine.ContactsStep -= DispatchContacts;
         _world.Dispose();

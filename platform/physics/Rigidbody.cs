@@ -22,7 +22,8 @@ public enum ForceMode
 /// Puts its entity under physics. The colliders on the entity and its children (down to the next
 /// rigidbody) form its shape; the pose of the body is written to the transform after every step.
 /// Writing the transform moves the body: an unjointed dynamic body is teleported, while a jointed
-/// or kinematic body is driven there by a velocity over the next step so that its joints hold.
+/// or kinematic body is driven there by a velocity over the next step so that its joints hold
+/// (for that step nothing pushes it off the written pose; jumps over 2 m or 60° still teleport).
 /// Drag is engine-style: every step multiplies the velocity by 1 / (1 + drag · dt).
 /// Angular quantities are in radians.
 /// </summary>
@@ -71,7 +72,10 @@ public sealed class Rigidbody : Component
         get
         {
             if (!Registered) return null;
-            World.SyncIfDirty();
+            var world = World;
+            // After the world is gone (quitting) the body's memory is freed: fall back to the stored values.
+            if (world.IsDisposed) return null;
+            world.SyncIfDirty();
             return Body?.Native;
         }
     }

@@ -236,6 +236,37 @@ public sealed class PhysicsBodyTests
         Assert.True(body.Transform.Position.Y > 1.9f);
     }
 
+    /// <summary>Touches its body while the game shuts down, after the world's memory is released.</summary>
+    private sealed class LateToucher : Component
+    {
+        public Vector3 Seen;
+
+        protected internal override void OnDisable()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            Seen = rb.Velocity;
+            rb.AddForce(Vector3.UnitX, ForceMode.Impulse);
+            rb.Position = Vector3.Zero;
+        }
+    }
+
+    [Fact]
+    public void Bodies_used_while_the_game_quits_answer_from_their_last_state()
+    {
+        var world = new TestWorld();
+        var body = PhysicsTestKit.Box(new Vector3(0f, 5f, 0f));
+        var toucher = body.Entity.AddComponent<LateToucher>();
+        world.Steps(10);
+        var falling = body.Velocity;
+
+        world.Engine.Shutdown();
+
+        Assert.True(falling.Y < -1f);
+        Assert.Equal(falling, toucher.Seen);
+        Assert.Empty(world.Log.Errors);
+        world.Dispose();
+    }
+
     [Fact]
     public void Bad_sizes_and_masses_are_reported_and_replaced()
     {

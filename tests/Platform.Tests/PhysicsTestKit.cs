@@ -55,13 +55,13 @@ internal sealed class ContactLog : Component, ICollisionHandler, ITriggerHandler
     public void OnCollisionEnter(Collision collision)
     {
         Events.Add("enter " + collision.Collider.Name);
-        Enters.Add(collision);
+        Enters.Add(collision.Copy());
     }
 
     public void OnCollisionExit(Collision collision)
     {
         Events.Add("exit " + collision.Collider.Name);
-        Exits.Add(collision);
+        Exits.Add(collision.Copy());
     }
 
     public void OnTriggerEnter(Collider other)
