@@ -47,6 +47,11 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     public bool IsPressed { get; private set; }
 
+    /// <summary>Content that rides on a raised image's face (its label), sinking with it while pressed.</summary>
+    public RectTransform? PressContent { get; set; }
+
+    private Vector2 _contentRest;
+
     /// <summary>Interactable, enabled and not under a non-interactable canvas group.</summary>
     public bool IsInteractable() => _interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Entity);
 
@@ -74,7 +79,11 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private void Press()
     {
         Tweens.Kill(this);
-        if (!_pressedVisual) _restScale = Transform.LocalScale;
+        if (!_pressedVisual)
+        {
+            _restScale = Transform.LocalScale;
+            if (PressContent is not null) _contentRest = PressContent.AnchoredPosition;
+        }
         _pressedVisual = true;
         var t = Transform;
         Tweens.To(() => t.LocalScale, v => t.LocalScale = v, _restScale * PressScale, PRESS_IN)
@@ -83,7 +92,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         {
             Tweens.To(() => g.Tint, c => g.Tint = c, PressedTint, PRESS_IN).SetUpdate(true).SetTarget(this);
             if (g is Image img && img.Lip > 0f)
-                Tweens.To(() => img.Press, p => img.Press = p, 1f, PRESS_IN).SetUpdate(true).SetTarget(this);
+                Tweens.To(() => img.Press, p => SetPress(img, p), 1f, PRESS_IN).SetUpdate(true).SetTarget(this);
         }
     }
 
@@ -97,7 +106,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         if (!animated)
         {
             t.LocalScale = rest;
-            if (g is Image i) i.Press = 0f;
+            if (g is Image i) SetPress(i, 0f);
             ApplyTint(false);
             return;
         }
@@ -108,8 +117,15 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             var to = RestTint();
             Tweens.To(() => g.Tint, c => g.Tint = c, to, PRESS_OUT).SetUpdate(true).SetTarget(this);
             if (g is Image img && img.Press > 0f)
-                Tweens.To(() => img.Press, p => img.Press = p, 0f, PRESS_OUT * 0.7f).SetEase(Ease.OutBack).SetUpdate(true).SetTarget(this);
+                Tweens.To(() => img.Press, p => SetPress(img, p), 0f, PRESS_OUT * 0.7f).SetEase(Ease.OutBack).SetUpdate(true).SetTarget(this);
         }
+    }
+
+    private void SetPress(Image img, float p)
+    {
+        img.Press = p;
+        if (PressContent is not null && !PressContent.IsDestroyed)
+            PressContent.AnchoredPosition = _contentRest - new Vector2(0f, img.Lip * Math.Clamp(p, 0f, 1.2f));
     }
 
     private Color RestTint() => _interactable ? Color.White : DisabledTint;

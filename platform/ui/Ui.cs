@@ -94,6 +94,7 @@ public static class Ui
         var text = Label(rt.Transform, label, fontSize, ink, TextAnchor.MiddleCenter, UiFont.Heavy, "Text");
         // The label rides on the face, above the lip.
         text.RectTransform.Stretch(left: 24f, right: 24f, top: 4f, bottom: UiTheme.BUTTON_LIP + 4f);
+        button.PressContent = text.RectTransform;
         text.AutoSize = true;
         text.MinFontSize = fontSize * 0.5f;
         text.WordWrap = false;

@@ -78,6 +78,16 @@ public class UiViewTests
         Assert.Equal(new[] { "showing", "hiding", "hidden" }, events);
 
         view.Show();
+        s.World.Seconds(0.1f);
+        view.Hide();
+        s.World.Seconds(0.05f);
+        view.Show();                              // turning back during a hide
+        Assert.True(view.IsShowing);
+        s.World.Seconds(0.3f);
+        Assert.Equal(View.ViewState.Visible, view.State);
+        Assert.Equal(1f, view.Group.Alpha);
+        view.Hide(false);
+        view.Show();
         view.Hide(false);                         // instant hide during a show
         Assert.Equal(View.ViewState.Hidden, view.State);
         s.World.Seconds(0.4f);

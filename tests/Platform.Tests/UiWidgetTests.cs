@@ -51,6 +51,22 @@ public class UiWidgetTests
     }
 
     [Fact]
+    public void A_vertical_list_starts_at_the_top_which_reads_one()
+    {
+        using var s = new UiTestScene();
+        var scroll = Ui.ScrollView(s.Root, vertical: true, out var content, spacing: 0f);
+        scroll.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(600f, 500f));
+        for (int i = 0; i < 4; i++) Ui.Node("row" + i, content.Transform).SizeDelta = new Vector2(0f, 250f);
+        s.Frame();
+        Assert.Equal(1000f, content.Size.Y, 2);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(scroll.Rect().WorldRect.YMax, content.WorldRect.YMax, 2);
+        scroll.VerticalNormalizedPosition = 0f;
+        Assert.Equal(scroll.Rect().WorldRect.Y, content.WorldRect.Y, 2);
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
     public void Dragging_moves_the_content_forwards_drag_events_and_elastic_ends_spring_back()
     {
         using var s = new UiTestScene(); // half scale: 1 px = 2 units
