@@ -51,6 +51,10 @@ public abstract class Skin : Asset
     [JsonIgnore]
     public string[] Groups => _groups ?? Array.Empty<string>();
 
+    /// <summary>The kind word of the skin ("car" unless the asset says otherwise).</summary>
+    [JsonIgnore]
+    protected string SkinIdPostfix => _skinIdPostfix ?? "";
+
     /// <summary>The name analytics reports, such as "pickup_car".</summary>
     [JsonIgnore]
     public string IdPretty => (_id ?? "") + "_" + (_skinIdPostfix ?? "");

@@ -133,6 +133,8 @@ public class SkinSystem : Component
         }
         if (Prefs.HasKey(_currentPrefsSkin))
             Log.Warning(this, $"Stored {_currentPrefsSkin} '{id}' names no skin of '{_skinsResourcesPath}'; using '{_skins[0].Id}'.");
+        else if (id is null)
+            Log.Warning(this, $"Catalogue '{_skinsResourcesPath}' has no default skin; using '{_skins[0].Id}'.");
         else
             Log.Warning(this, $"Default skin '{id}' is not in '{_skinsResourcesPath}'; using '{_skins[0].Id}'.");
         Current = _skins[0];
