@@ -91,10 +91,19 @@ public class SkinSystem : Component
         return result.ToArray();
     }
 
-    /// <summary>Makes the skin current (ownership is the caller's business), then raises <see cref="SkinSelected"/>.</summary>
+    /// <summary>
+    /// Makes one of this catalogue's skins current (ownership is the caller's business), then
+    /// raises <see cref="SkinSelected"/>. A skin from elsewhere is refused with an error line.
+    /// </summary>
     public void SelectSkin(Skin skin)
     {
         ArgumentNullException.ThrowIfNull(skin);
+        // A skin of another catalogue would be built as the wrong kind of object and stored under this key.
+        if (!_currentSkins.TryGetValue(skin.Id, out var own) || !ReferenceEquals(own, skin))
+        {
+            Log.Error(this, $"Skin '{skin.IdPretty}' is not one of catalogue '{_skinsResourcesPath}'; not selected.");
+            return;
+        }
         Current = skin;
         SkinSelected?.Invoke(skin);
     }

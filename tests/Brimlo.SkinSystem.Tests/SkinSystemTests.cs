@@ -75,6 +75,7 @@ public class SkinSystemTests
 
     [Theory]
     [InlineData("IsAvailable#False|junk|a#b#c|", false, 0)]   // bad pieces are skipped one by one
+    [InlineData("IsAvailable#False|IsAvailable#True#x|", false, 0)]
     [InlineData("IsAvailable# tRUE |", true, 0)]
     [InlineData("isavailable#False|", true, 0)]              // keys are exact: not the flag
     [InlineData("garbage", true, 0)]
@@ -131,6 +132,28 @@ public class SkinSystemTests
 
         c.Relaunch();
         Assert.Equal("jeep", c.Open(CARS).Current!.Id);
+    }
+
+    [Fact]
+    public void A_skin_of_another_catalogue_is_not_selected()
+    {
+        using var c = ThreeCars();
+        c.Write("skins/trailers", "01_flatbed", "flatbed", available: true);
+        var garage = c.Open(CARS, "current_car_skin");
+        var armory = c.Open("skins/trailers", "current_trailer_skin");
+        var fromDisk = c.Open(CARS, "other_key").GetSkins()[1]; // same id as the garage's jeep, another copy
+        int events = 0;
+        garage.CurrentSkinChanged += _ => events++;
+        garage.SkinSelected += _ => events++;
+        c.World.Log.Clear();
+
+        garage.SelectSkin(armory.GetSkins()[0]);
+        garage.SelectSkin(fromDisk);
+
+        Assert.Equal("pickup", garage.Current!.Id);
+        Assert.Equal("pickup", Prefs.GetString("current_car_skin"));
+        Assert.Equal(0, events);
+        Assert.Equal(2, c.World.Log.Errors.Count());
     }
 
     [Theory]
