@@ -50,6 +50,7 @@ public static class GameBoot
     {
         Prefs.Open(App.DataPath);
         if (!options.Headless) AudioSystem.UseOutput(engine, new RaylibAudioOutput());
+        engine.Scenes.BuildList.Add(new LoadingScene());
         engine.Scenes.BuildList.Add(new MainScene());
         engine.Scenes.LoadScene(0);
     }

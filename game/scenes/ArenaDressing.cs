@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Physics;
 using Platform.Render;
 
 /// <summary>
@@ -58,8 +59,33 @@ public static class ArenaDressing
         }
 
         MeshCombiner.Bake(root, "Arena static");
+
+        // Solid ground and walls; touching a wall wrecks the car.
+        var ground = new Entity("Ground collider", root.Transform);
+        ground.AddComponent<PlaneCollider>().Size = new System.Numerics.Vector2(width + 60f, depth + 60f);
+        AddWallCollider(root, new Vector3(0, 0, hd + thick / 2f), new Vector3(width + thick * 2f, wallHeight, thick));
+        AddWallCollider(root, new Vector3(0, 0, -hd - thick / 2f), new Vector3(width + thick * 2f, wallHeight, thick));
+        AddWallCollider(root, new Vector3(hw + thick / 2f, 0, 0), new Vector3(thick, wallHeight, depth));
+        AddWallCollider(root, new Vector3(-hw - thick / 2f, 0, 0), new Vector3(thick, wallHeight, depth));
         return root;
     }
+
+    private static void AddWallCollider(Entity root, Vector3 center, Vector3 size)
+    {
+        var e = new Entity("Wall collider", root.Transform) { Tag = "Wall" };
+        e.Transform.LocalPosition = center + new Vector3(0, size.Y / 2f, 0);
+        e.AddComponent<BoxCollider>().Size = size;
+    }
+
+    /// <summary>The arena as a stage template: its root tells where the car starts.</summary>
+    public static Prefab Stage(float width, float depth, int seed) => new("Arena stage", root =>
+    {
+        var info = root.AddComponent<LevelInfo>();
+        Build(root.Transform, width, depth, seed);
+        var spawn = new Entity("Spawn point", root.Transform);
+        spawn.Transform.LocalPosition = new Vector3(0f, 0.05f, -depth / 2f + 9f);
+        info.SpawnPoint = spawn.Transform;
+    });
 
     private static void Wall(Entity root, Vector3 center, Vector3 size)
     {

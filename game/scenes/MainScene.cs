@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brimlo.Audio;
+using Platform.Assets;
 using Platform.Audio;
+using Platform.CameraRig;
 using Platform.Core;
 using Platform.Injection;
 using Platform.Render;
@@ -18,6 +20,8 @@ public sealed class MainScene : SceneDefinition
     public const string MUSIC_GROUP = "Music";
     public const string SOUND_VOLUME = "SoundVolume";
     public const string MUSIC_VOLUME = "MusicVolume";
+
+    private const float GAMEPLAY_FOV = 42f;
 
     private AudioData[] _sounds = Array.Empty<AudioData>();
     private LevelCatalogue? _catalogue;
@@ -63,29 +67,54 @@ public sealed class MainScene : SceneDefinition
         container.Bind(audioManager).Bind(exposed);
 
         var services = new Entity("Services");
+        container.Bind(container);
         container.Bind(services.AddComponent<Analytic>());
         container.Bind(services.AddComponent<VibrationManager>());
         var levelSystem = services.AddComponent<LevelSystem>();
         levelSystem.SetCatalogue(_catalogue ?? LevelCatalogue.BuiltIn);
         container.Bind(levelSystem);
         container.Bind(services.AddComponent<GameController>());
+        container.Bind(services.AddComponent<DeathHandler>());
+        container.Bind(services.AddComponent<ScreenWidthController>());
+        SkinCatalogues.Install(services, container);
+
+        var levels = new Entity("Levels");
+        var levelController = levels.AddComponent<LevelController>();
+        // Every stage is the hand-built arena until stage files are read.
+        var arena = ArenaDressing.Stage(28f, 40f, seed: 11);
+        levelController.TemplateSource = reference => TemplateLoader.Completed(reference, arena);
+        container.Bind(levelController);
+        container.Bind(new Entity("Skid marks").AddComponent<SkidmarksManager>());
+        container.Bind(new Entity("Player").AddComponent<PlayerHolder>());
 
         MenuScreens.Build();
         BuildCamera();
         BuildLight();
-        ArenaDressing.Build(null, 28f, 40f, seed: 11);
     }
 
     private static void BuildCamera()
     {
         var e = new Entity("Main Camera") { Tag = Camera.MAIN_TAG };
         var camera = e.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
+        camera.FieldOfView = GAMEPLAY_FOV;
         camera.Near = 1f;
-        camera.Far = 200f;
+        camera.Far = 250f;
         camera.ClearColor = Palette.Sky;
         e.Transform.Position = new Vector3(0f, 45.2f, -24f);
-        e.Transform.LookAt(new Vector3(0f, 0f, 1.5f));
+        e.Transform.LookAt(Vector3.Zero);
+        e.AddComponent<CameraBrain>();
+
+        // The gameplay camera follows the car from above and behind, at a fixed height.
+        var rig = new Entity("Gameplay camera");
+        var virtualCamera = rig.AddComponent<VirtualCamera>();
+        virtualCamera.FollowOffset = new Vector3(0f, 45.2f, -22f);
+        virtualCamera.Damping = new Vector3(0.35f, 0.35f, 0.35f);
+        virtualCamera.AimDamping = 0.15f;
+        // Aim ahead of the car so the road in front gets most of the screen.
+        virtualCamera.LookAtOffset = new Vector3(0f, 0f, 7f);
+        virtualCamera.FieldOfView = GAMEPLAY_FOV;
+        rig.AddComponent<CameraYFreezeExtension>();
+        rig.AddComponent<CameraController>();
     }
 
     private static void BuildLight()

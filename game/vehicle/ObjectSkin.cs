@@ -51,7 +51,12 @@ public class ObjectSkin : Skin
 
     // The look only, for now. The car's and the trailer's bodies, colliders and behaviour attach in
     // the assemble step, which sees the root with its VehicleModelParts already in place.
-    private Prefab BuildTemplate() => VehicleModelFactory.CreatePrefab(_model!, IdPretty, assemble: null);
+    private Prefab BuildTemplate() => VehicleModelFactory.CreatePrefab(_model!, IdPretty, SkinIdPostfix switch
+    {
+        CAR => VehicleAssembler.AssembleCar,
+        TRAILER => VehicleAssembler.AssembleTrailer,
+        _ => null,
+    });
 
     public override Dictionary<string, string> GetCurrentState() => new();
 

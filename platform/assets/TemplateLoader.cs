@@ -58,6 +58,14 @@ public static class TemplateLoader
         return load;
     }
 
+    /// <summary>A load that is already done, for templates built in code.</summary>
+    public static TemplateLoad Completed(AssetReference reference, Prefab? template, string? error = null)
+    {
+        var load = new TemplateLoad(reference);
+        load.Finish(template, template is null ? error ?? "no template" : null);
+        return load;
+    }
+
     private sealed record Step(TemplateLoad Load, object? Parsed, Func<object, Prefab> Build, string? Error);
 
     /// <summary>The engine's loads whose worker part is over, built at frame start.</summary>

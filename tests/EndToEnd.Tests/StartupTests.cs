@@ -36,7 +36,7 @@ public class StartupTests
         new Random(7).NextBytes(garbage);
         File.WriteAllBytes(game.DataFile("preferences.json"), garbage);
 
-        var r = game.Run("--frames", "30");
+        var r = game.Run("--frames", "150");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
 
         var aside = Directory.GetFiles(game.DataDir, "preferences.json.corrupt*");

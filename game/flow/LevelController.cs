@@ -1,0 +1,132 @@
+using System.Collections;
+using Platform.Assets;
+using Platform.Core;
+using Platform.Injection;
+
+/// <summary>
+/// Turns the selected stage into the live stage object: loads its template the first time
+/// (off the main thread), instantiates and injects it, replaces the previous stage and preloads
+/// the stage predicted to come next.
+/// </summary>
+public class LevelController : Component
+{
+    [Inject] private LevelSystem _levelSystem = null!;
+    [Inject] private Container _container = null!;
+
+    private LevelInfo? _currentLevel;
+    private TaskHandle? _levelLoadingRoutine;
+    private bool _isDestroyExistLevelOnScene = true;
+    private bool _useOnlyDebugLevel;
+    private Prefab? _debugLevel;
+    private bool _isFirstLevel = true;
+    private Level? _requestedWhileLoading;
+
+    /// <summary>Once, when the first stage object exists. The loading screen listens from its own scene.</summary>
+    public static event Action? FirstLevelLoaded;
+
+    /// <summary>Each time a stage object was created.</summary>
+    public event Action<LevelInfo>? LevelChanged;
+
+    public LevelInfo? CurrentLevel => _currentLevel;
+    public bool IsLoading => _levelLoadingRoutine is { IsRunning: true };
+
+    public bool IsDestroyExistLevelOnScene { get => _isDestroyExistLevelOnScene; set => _isDestroyExistLevelOnScene = value; }
+    public bool UseOnlyDebugLevel { get => _useOnlyDebugLevel; set => _useOnlyDebugLevel = value; }
+    public Prefab? DebugLevel { get => _debugLevel; set => _debugLevel = value; }
+
+    /// <summary>How a stage reference becomes a template; the stage files by default.</summary>
+    public Func<AssetReference, TemplateLoad>? TemplateSource { get; set; }
+
+    protected override void Awake() => _currentLevel = Engine.FindAnyObjectByType<LevelInfo>();
+
+    protected override void Start()
+    {
+        _levelSystem.LevelLoaded += OnLevelLoaded;
+        if (_useOnlyDebugLevel)
+        {
+            CreateLevel(_debugLevel);
+            return;
+        }
+        if (!_isDestroyExistLevelOnScene) return;
+        var current = _levelSystem.Current;
+        if (current.LevelObject is not null) CreateLevel(current.LevelObject);
+        else LoadLevel(current, withNext: true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_levelSystem is not null) _levelSystem.LevelLoaded -= OnLevelLoaded;
+    }
+
+    private void OnLevelLoaded(Level level)
+    {
+        if (_useOnlyDebugLevel)
+        {
+            CreateLevel(_debugLevel);
+            return;
+        }
+        if (level.LevelObject is null)
+        {
+            LoadLevel(level, withNext: true);
+            return;
+        }
+        CreateLevel(level.LevelObject);
+        var next = _levelSystem.Next;
+        if (next.LevelObject is null) LoadLevel(next, withNext: false);
+    }
+
+    /// <summary>Starts loading a stage; while another load runs, a stage to show waits for it and a preload is dropped.</summary>
+    public void LoadLevel(Level level, bool withNext)
+    {
+        if (IsLoading)
+        {
+            if (withNext) _requestedWhileLoading = level;
+            return;
+        }
+        _levelLoadingRoutine = StartTask(LevelLoading(level, withNext));
+    }
+
+    private IEnumerator LevelLoading(Level level, bool withNext)
+    {
+        var load = TemplateSource?.Invoke(level.LevelReference)
+                   ?? TemplateLoader.Completed(level.LevelReference, null, "no template source");
+        while (!load.IsDone) yield return null;
+        level.SetLevelObject(load.Result);
+        if (withNext)
+        {
+            CreateLevel(load.Result);
+            var next = _levelSystem.Next;
+            if (next.LevelObject is null) yield return LevelLoading(next, withNext: false);
+        }
+        _levelLoadingRoutine = null;
+
+        // The player moved on while this ran: show the stage selected meanwhile.
+        if (_requestedWhileLoading is { } pending)
+        {
+            _requestedWhileLoading = null;
+            if (pending.LevelObject is not null) CreateLevel(pending.LevelObject);
+            else LoadLevel(pending, withNext: true);
+        }
+    }
+
+    private void CreateLevel(Prefab? template)
+    {
+        if (template is null)
+        {
+            Log.Error(this, "Level not loaded!");
+            return;
+        }
+        if (_currentLevel is not null) EngineObject.Destroy(_currentLevel.Entity);
+        var stage = _container.Instantiate(template);
+        _currentLevel = stage.GetComponent<LevelInfo>() ?? stage.AddComponent<LevelInfo>();
+        LevelChanged?.Invoke(_currentLevel);
+        HandleFirstLevel();
+    }
+
+    private void HandleFirstLevel()
+    {
+        if (!_isFirstLevel) return;
+        _isFirstLevel = false;
+        FirstLevelLoaded?.Invoke();
+    }
+}

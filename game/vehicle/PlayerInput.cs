@@ -1,0 +1,31 @@
+using Platform.Core;
+using Platform.Injection;
+
+/// <summary>Feeds the steering into the car with full throttle while a session runs and the car lives.</summary>
+public class PlayerInput : Component
+{
+    [Inject] private ScreenWidthController _screenWidthController = null!;
+    [Inject] private GameController _gameController = null!;
+    [Inject] private DeathHandler _deathHandler = null!;
+
+    private Car? _car;
+
+    protected override void Awake() => _car = GetComponent<Car>();
+
+    protected override void Update() => GrabInput();
+
+    public void GrabInput()
+    {
+        if (_car is null) return;
+        if (_gameController.IsGameStarted && !_deathHandler.IsDead)
+        {
+            _car.HorizontalInput = _screenWidthController.Input;
+            _car.VerticalInput = 1f;
+        }
+        else
+        {
+            _car.HorizontalInput = 0f;
+            _car.VerticalInput = 0f;
+        }
+    }
+}
