@@ -27,6 +27,7 @@ public class DeathHandler : Component
     {
         if (!_gameController.IsGameStarted) return;
         IsDead = true;
+        Log.Info(this, "The car is wrecked.");
         _vibrationManager.VibratePop();
         _gameController.StopGame();
         Dead?.Invoke();
