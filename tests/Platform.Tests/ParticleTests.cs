@@ -319,6 +319,37 @@ public class ParticleTests
         }
     }
 
+    [Theory]
+    [InlineData(SimulationSpace.World)]
+    [InlineData(SimulationSpace.Local)]
+    public void A_shape_in_world_axes_points_up_however_the_emitter_is_turned(SimulationSpace space)
+    {
+        using var world = new TestWorld();
+        var wheel = new Entity("wheel");
+        wheel.Transform.Position = new Vector3(2f, 0.4f, 1f);
+        wheel.Transform.Rotation = MathUtil.Euler(135f, 20f, 0f);
+        var ps = Make(p =>
+        {
+            p.SimulationSpace = space;
+            p.ShapeInWorldAxes = true;
+            p.Shape = EmitterShape.Cone;
+            p.ShapeAngle = 10f;
+            p.ShapeRadius = 0f;
+            p.StartSpeed = 1f;
+            p.Bursts = new[] { new Burst(0f, 20) };
+        }, wheel.Transform);
+
+        world.Frame(1e-4f);
+
+        foreach (var p in ps.Particles)
+        {
+            var worldDir = space == SimulationSpace.World ? p.Velocity : wheel.Transform.TransformDirection(p.Velocity);
+            var worldAt = space == SimulationSpace.World ? p.Position : wheel.Transform.TransformPoint(p.Position);
+            Assert.True(Vector3.Normalize(worldDir).Y > 0.98f, $"{worldDir} does not rise");
+            Assert.True(Vector3.Distance(worldAt, wheel.Transform.Position) < 1e-3f);
+        }
+    }
+
     [Fact]
     public void Colour_and_size_follow_their_curves_over_the_life()
     {

@@ -38,6 +38,7 @@ public static class ParticlePresets
         ps.Shape = EmitterShape.Cone;
         ps.ShapeAngle = 22f;
         ps.ShapeRadius = 0.3f;
+        ps.ShapeInWorldAxes = true;
         ps.StartLifetime = new MinMax(1.1f, 1.7f);
         ps.StartSpeed = new MinMax(0.8f, 1.8f);
         ps.StartSize = new MinMax(0.7f, 1.2f);
@@ -74,7 +75,7 @@ public static class ParticlePresets
         fire.GravityModifier = -0.4f;
         fire.Drag = 3.5f;
         fire.ParticleShape = ParticleShape.Icosahedron;
-        fire.Material = new Material(Color.White, false, "Fire");
+        fire.Material = new Material(Color.White, true, "Fire") { EmissionColor = new Color(0.45f, 0.22f, 0.05f) };
 
         var flash = Layer(e, "Flash");
         OneShot(flash, 0.2f, destroy: false);

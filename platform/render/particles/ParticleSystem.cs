@@ -100,6 +100,8 @@ public sealed class ParticleSystem : Component
     public Vector3 ShapeBox { get; set; } = Vector3.One;
     /// <summary>0 keeps the shape's directions, 1 sends particles in random directions.</summary>
     public float RandomizeDirection { get; set; }
+    /// <summary>The shape keeps the world's axes whatever the emitter's turn: smoke from a spinning wheel still rises.</summary>
+    public bool ShapeInWorldAxes { get; set; }
 
     // ---- drawing ----
 
@@ -356,11 +358,23 @@ public sealed class ParticleSystem : Component
         var from = _hasPreviousPose ? _previousEmitterPosition : current;
         float age = MathF.Max(0f, frame - bornAt);
         var emitterOffset = frame > 0f ? Vector3.Lerp(from, current, bornAt / frame) - current : Vector3.Zero;
+        bool worldAxes = ShapeInWorldAxes;
+        var toLocal = Matrix4x4.Identity;
+        if (worldAxes && !world && !Matrix4x4.Invert(toWorld, out toLocal)) return;
 
         for (int c = 0; c < count && _count < _capacity; c++)
         {
             SampleShape(out var point, out var direction);
-            if (world)
+            if (worldAxes)
+            {
+                point += current + emitterOffset;
+                if (!world)
+                {
+                    point = Vector3.Transform(point, toLocal);
+                    direction = SafeNormalize(Vector3.TransformNormal(direction, toLocal));
+                }
+            }
+            else if (world)
             {
                 point = Vector3.Transform(point, toWorld) + emitterOffset;
                 direction = SafeNormalize(Vector3.TransformNormal(direction, toWorld));
