@@ -17,11 +17,11 @@ public static class MenuScreens
         var canvas = Ui.Canvas("HUD", sortingOrder: 10);
         var root = canvas.Transform;
         BuildLevelPill(root);
-        var settings = BuildSettings(root);
-        BuildMenu(root, settings);
+        var settingsButton = BuildMenu(root);
         BuildTapToPlay(root);
-        // The settings panel draws over the menu.
-        settings.Transform.SetParent(root, false);
+        // Built last so it draws over the menu.
+        var settings = BuildSettings(root);
+        settingsButton.OnClick.AddListener(() => settings.Show());
         return canvas;
     }
 
@@ -36,7 +36,8 @@ public static class MenuScreens
         label.Entity.AddComponent<UILevel>();
     }
 
-    private static void BuildMenu(Transform root, View settings)
+    /// <summary>The menu; returns its settings button for the panel built after it.</summary>
+    private static Button BuildMenu(Transform root)
     {
         var menu = Ui.Node("Menu", root);
         menu.Stretch();
@@ -53,12 +54,12 @@ public static class MenuScreens
 
         var settingsButton = RoundIconButton(menu.Transform, GameIcons.Gear, UiTheme.ButtonStyle.White, "Settings");
         settingsButton.Rect().Place(new Vector2(0f, 0f), new Vector2(170f, 170f), new Vector2(150f, 170f));
-        settingsButton.OnClick.AddListener(() => settings.Show());
 
         // The store opens from here once it exists; until then the button shows but does nothing.
         var storeButton = RoundIconButton(menu.Transform, GameIcons.Cart, UiTheme.ButtonStyle.Yellow, "Store");
         storeButton.Rect().Place(new Vector2(1f, 0f), new Vector2(170f, 170f), new Vector2(-150f, 170f));
         storeButton.Interactable = false;
+        return settingsButton;
     }
 
     private static Button RoundIconButton(Transform parent, SpriteSet.Icon icon, UiTheme.ButtonStyle style, string name)
@@ -105,10 +106,10 @@ public static class MenuScreens
         dimButton.OnClick.AddListener(() => view.Hide());
 
         var card = Ui.Panel(panelRoot.Transform, "Card");
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 900f), new Vector2(0f, 40f));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 870f), new Vector2(0f, 40f));
         var settings = card.Entity.AddComponent<UISettings>();
         var header = Ui.Panel(card.Transform, "Header", UiTheme.Blue, 48f, withShadow: false);
-        header.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(860f, 190f), new Vector2(0f, -95f));
+        header.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(860f, 190f));
         var title = Ui.Title(header.Transform, "SETTINGS", 96f, Color.White, "Title");
         title.RectTransform.Stretch(bottom: 10f);
 
@@ -125,19 +126,19 @@ public static class MenuScreens
     private static UISettingToggle Row(Transform card, int index, SpriteSet.Icon icon, string name, Action toggle)
     {
         var row = Ui.Node(name, card);
-        row.Place(new Vector2(0.5f, 1f), new Vector2(740f, 170f), new Vector2(0f, -330f - index * 200f));
+        row.Place(new Vector2(0.5f, 1f), new Vector2(740f, 170f), new Vector2(0f, -230f - index * 200f));
         var bg = row.Entity.AddComponent<Image>();
         bg.Color = UiTheme.PanelSoft;
         bg.CornerRadius = 40f;
         bg.RaycastTarget = false;
 
-        var iconImg = GameIcons.Add(row.Transform, icon, 92f, UiTheme.Ink);
-        iconImg.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(92f, 92f), new Vector2(80f, 0f));
-        var label = Ui.Label(row.Transform, name, 62f, UiTheme.Ink, TextAnchor.MiddleLeft, UiFont.Heavy, "Name");
-        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(380f, 100f), new Vector2(150f, 0f), new Vector2(0f, 0.5f));
+        var iconImg = GameIcons.Add(row.Transform, icon, 84f, UiTheme.Ink);
+        iconImg.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(84f, 84f), new Vector2(40f, 0f));
+        var label = Ui.Label(row.Transform, name, 56f, UiTheme.Ink, TextAnchor.MiddleLeft, UiFont.Heavy, "Name");
+        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(330f, 100f), new Vector2(150f, 0f));
 
         var pill = Ui.Node("Switch", row.Transform);
-        pill.Place(new Vector2(1f, 0.5f), new Vector2(220f, 110f), new Vector2(-130f, 0f));
+        pill.Place(new Vector2(1f, 0.5f), new Vector2(220f, 110f), new Vector2(-40f, 0f));
         var hit = pill.Entity.AddComponent<Image>();
         hit.Color = Color.Clear;
         var button = pill.Entity.AddComponent<Button>();
@@ -161,14 +162,12 @@ public static class MenuScreens
         bg.CornerRadius = 55f;
         bg.RaycastTarget = false;
         var knob = Ui.Node("Knob", face.Transform);
-        knob.Place(new Vector2(on ? 1f : 0f, 0.5f), new Vector2(86f, 86f), new Vector2(on ? -55f : 55f, 4f));
+        knob.Place(new Vector2(on ? 1f : 0f, 0.5f), new Vector2(86f, 86f), new Vector2(on ? -12f : 12f, 4f));
         var k = knob.Entity.AddComponent<Image>();
         k.Shape = Image.ShapeKind.Circle;
         k.Color = Color.White;
         k.DropShadow = new Shadow(new Color(0f, 0f, 0f, 0.25f), new Vector2(0f, -4f), 6f);
         k.RaycastTarget = false;
-        var text = Ui.Label(face.Transform, on ? "ON" : "OFF", 40f, Color.White, font: UiFont.Heavy, name: "State");
-        text.RectTransform.Place(new Vector2(on ? 0f : 1f, 0.5f), new Vector2(100f, 60f), new Vector2(on ? 58f : -58f, 2f));
         return face.Entity;
     }
 }

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The real game running in its window while a test plays it with xdotool: real presses and
+/// drags on the window, as a player's mouse would make them.
+/// </summary>
+public sealed class LiveGame : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private string? _window;
+
+    public LiveGame(GameProcess game, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(GameProcess.GameDll);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(game.DataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        _process = Process.Start(psi)!;
+        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string Output
+    {
+        get { lock (_output) return _output.ToString(); }
+    }
+
+    /// <summary>Waits until the log shows <paramref name="text"/>.</summary>
+    public void WaitFor(string text, double seconds = 20)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!Output.Contains(text))
+        {
+            if (_process.HasExited) Assert.Fail($"The game exited before '{text}'.\n{Output}");
+            if (DateTime.UtcNow > end) Assert.Fail($"'{text}' did not appear within {seconds} s.\n{Output}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private string Window
+    {
+        get
+        {
+            if (_window is not null) return _window;
+            var end = DateTime.UtcNow.AddSeconds(20);
+            while (DateTime.UtcNow < end)
+            {
+                var found = Xdotool("search", "--name", "Undead Haul").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                if (found.Length > 0) return _window = found[0].Trim();
+                Thread.Sleep(100);
+            }
+            Assert.Fail("The game window did not appear.\n" + Output);
+            return "";
+        }
+    }
+
+    /// <summary>A press and release at a window point, held long enough for a frame to see it.</summary>
+    public void Tap(int x, int y)
+    {
+        Xdotool("mousemove", "--window", Window, x.ToString(), y.ToString());
+        Xdotool("mousedown", "1");
+        Thread.Sleep(120);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(120);
+    }
+
+    public void Press(int x, int y)
+    {
+        Xdotool("mousemove", "--window", Window, x.ToString(), y.ToString());
+        Xdotool("mousedown", "1");
+        Thread.Sleep(80);
+    }
+
+    /// <summary>Moves the held pointer in steps over <paramref name="milliseconds"/>.</summary>
+    public void DragTo(int fromX, int x, int y, int milliseconds, int steps = 10)
+    {
+        for (int i = 1; i <= steps; i++)
+        {
+            int px = fromX + (x - fromX) * i / steps;
+            Xdotool("mousemove", "--window", Window, px.ToString(), y.ToString());
+            Thread.Sleep(milliseconds / steps);
+        }
+    }
+
+    public void Release()
+    {
+        Xdotool("mouseup", "1");
+        Thread.Sleep(80);
+    }
+
+    /// <summary>Waits for the game to quit by itself (its frame budget).</summary>
+    public int WaitForExit(double seconds = 60)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            _process.Kill(true);
+            Assert.Fail("The game did not quit in time.\n" + Output);
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string stdout = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return stdout;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(true);
+        _process.Dispose();
+    }
+}

@@ -1,0 +1,92 @@
+using System.Text.Json;
+
+namespace EndToEnd.Tests;
+
+/// <summary>Playing the real game with the mouse, under the test run's X server.</summary>
+public class PlayTests
+{
+    // The 540×960 window: the reference layout is 1080×1920, so window = reference / 2.
+    private const int MIDDLE_X = 270;
+    private const int PLAY_Y = 620;
+
+    private static List<JsonElement> Events(GameProcess game) =>
+        File.ReadAllLines(game.DataFile("analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+
+    [Fact]
+    public void A_tap_starts_a_session_a_drag_steers_and_the_far_wall_wrecks_the_car()
+    {
+        using var game = new GameProcess();
+        using (var live = new LiveGame(game, "--frames", "720"))
+        {
+            live.WaitFor("Rendered 14 skin icons");
+            Thread.Sleep(500);
+            live.Tap(MIDDLE_X, PLAY_Y);
+            live.WaitFor("Custom event level_start");
+            // Steer right and back, then hold straight on: the car ends in a wall.
+            live.Press(MIDDLE_X, 700);
+            live.DragTo(MIDDLE_X, MIDDLE_X + 80, 700, 300);
+            live.DragTo(MIDDLE_X + 80, MIDDLE_X, 700, 300);
+            live.Release();
+            live.WaitFor("[DeathHandler] The car is wrecked.", 15);
+            Assert.Equal(0, live.WaitForExit());
+        }
+
+        var start = Events(game).First(e => e.GetProperty("name").GetString() == "level_start");
+        var p = start.GetProperty("params");
+        Assert.Equal("1", p.GetProperty("level").GetString());
+        Assert.Equal(0, p.GetProperty("raw_level").GetInt32());
+        Assert.Equal(0, p.GetProperty("raw_stage").GetInt32());
+    }
+
+    [Fact]
+    public void Settings_switched_off_in_the_panel_stay_off_after_a_restart()
+    {
+        using var game = new GameProcess();
+        using (var live = new LiveGame(game, "--frames", "420"))
+        {
+            live.WaitFor("Rendered 14 skin icons");
+            Thread.Sleep(400);
+            live.Tap(75, 875);      // the gear
+            Thread.Sleep(500);
+            live.Tap(380, 592);     // vibration switch
+            live.Tap(380, 492);     // music switch
+            Thread.Sleep(300);
+            live.Tap(442, 277);     // close
+            Assert.Equal(0, live.WaitForExit());
+            Assert.DoesNotContain("Custom event level_start", live.Output);
+        }
+        AssertOff();
+
+        var again = game.Run("--frames", "150");
+        Assert.Equal(0, again.ExitCode);
+        AssertOff();
+
+        void AssertOff()
+        {
+            using var prefs = JsonDocument.Parse(File.ReadAllText(game.DataFile("preferences.json")));
+            Assert.Equal(0, prefs.RootElement.GetProperty("IsVibrationOn").GetInt32());
+            Assert.Equal(-80f, prefs.RootElement.GetProperty("vol_MusicVolume").GetSingle());
+            Assert.Equal(0f, prefs.RootElement.GetProperty("vol_SoundVolume").GetSingle());
+        }
+    }
+
+    [Fact]
+    public void Chosen_skins_and_the_saved_level_survive_a_restart()
+    {
+        using var game = new GameProcess();
+        File.WriteAllText(game.DataFile("preferences.json"), """
+            { "current_car_skin": "jeep", "Skin_jeep": "IsAvailable#True|",
+              "current_trailer_skin": "camper", "Skin_camper": "IsAvailable#True|",
+              "saved_level_raw": 1, "saved_level_num": 1 }
+            """);
+        var r = game.Run("--frames", "150");
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+
+        using var prefs = JsonDocument.Parse(File.ReadAllText(game.DataFile("preferences.json")));
+        var root = prefs.RootElement;
+        Assert.Equal("jeep", root.GetProperty("current_car_skin").GetString());
+        Assert.Equal("camper", root.GetProperty("current_trailer_skin").GetString());
+        Assert.Equal(1, root.GetProperty("saved_level_raw").GetInt32());
+        Assert.Equal(1, root.GetProperty("saved_level_num").GetInt32());
+    }
+}
