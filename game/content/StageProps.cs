@@ -358,7 +358,11 @@ internal static class StageProps
                 var rug = size ?? DEFAULT_RUG;
                 m.Block(Vector3.Zero, V(rug.X, 0.03f, rug.Z), Palette.PetalYellow);
                 m.Block(V(0f, 0.005f, 0f), V(rug.X - 0.3f, 0.03f, rug.Z - 0.3f), tint ?? Palette.Rug);
-                m.Block(V(0f, 0.01f, 0f), V(rug.X * 0.4f, 0.03f, rug.Z * 0.4f), Palette.PetalYellow);
+                // Long runners repeat the centre motif along their length.
+                int motifs = Math.Max(1, (int)MathF.Round(rug.Z / (rug.X * 2f)));
+                float motif = MathF.Min(rug.X, rug.Z) * 0.4f;
+                for (int k = 0; k < motifs; k++)
+                    m.Box(V(0f, 0.025f, -rug.Z / 2f + (k + 0.5f) * rug.Z / motifs), V(motif, 0.03f, motif), Palette.PetalYellow, Q(0f, 45f, 0f));
                 break;
         }
     }
