@@ -70,6 +70,7 @@ public sealed class MainScene : SceneDefinition
         container.Bind(levelSystem);
         container.Bind(services.AddComponent<GameController>());
 
+        MenuScreens.Build();
         BuildCamera();
         BuildLight();
         ArenaDressing.Build(null, 28f, 40f, seed: 11);

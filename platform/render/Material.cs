@@ -46,7 +46,10 @@ public sealed class Material
         set => _emission = value;
     }
 
-    public bool IsTransparent => _baseColor.A < 0.999f;
+    /// <summary>Blends by vertex alpha (particles, trails): drawn with the transparent ones whatever the base alpha.</summary>
+    public bool AlphaBlend { get; set; }
+
+    public bool IsTransparent => AlphaBlend || _baseColor.A < 0.999f;
 
     public void SetColor(string name, Color color)
     {
@@ -73,7 +76,7 @@ public sealed class Material
 
     public Material Clone(string name)
     {
-        var copy = new Material(_baseColor, Lit, name) { _emission = _emission };
+        var copy = new Material(_baseColor, Lit, name) { _emission = _emission, AlphaBlend = AlphaBlend };
         if (_extra is not null) copy._extra = new Dictionary<string, Color>(_extra);
         return copy;
     }

@@ -8,6 +8,9 @@ namespace Platform.Render;
 /// Front faces wind clockwise seen from outside (the world is left-handed), so for each triangle
 /// (a, b, c) the cross product (b - a) × (c - a) points out of the surface.
 /// The backend uploads a mesh once and again only after <see cref="Version"/> changes.
+/// A dynamic mesh (particles, trails) keeps spare room in its arrays: only the first
+/// <see cref="VertexCount"/> vertices and <see cref="Indices"/> are used, and backends stream the
+/// ranges marked changed into one buffer instead of building a new one.
 /// </summary>
 public sealed class Mesh
 {
@@ -15,6 +18,10 @@ public sealed class Mesh
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Color[]? _colors;
     private int[] _indices = Array.Empty<int>();
+    private int _usedVertices;
+    private int _usedIndices;
+    // Changed since a backend last took them: [start, end) of vertices and of indices.
+    private int _dirtyVertexStart, _dirtyVertexEnd, _dirtyIndexStart, _dirtyIndexEnd;
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -30,14 +37,26 @@ public sealed class Mesh
     /// <summary>Shared meshes (the unit primitives) refuse changes.</summary>
     public bool IsReadOnly { get; private set; }
 
-    public int VertexCount => _vertices.Length;
-    public int TriangleCount => _indices.Length / 3;
+    /// <summary>Rewritten often: backends keep one streaming buffer of the arrays' full size.</summary>
+    public bool IsDynamic { get; set; }
 
-    public ReadOnlySpan<Vector3> Vertices => _vertices;
-    public ReadOnlySpan<Vector3> Normals => _normals;
-    public ReadOnlySpan<Color> Colors => _colors;
+    public int VertexCount => _usedVertices;
+    public int TriangleCount => _usedIndices / 3;
+    /// <summary>Length of the arrays; more than the counts in use when the mesh keeps spare room.</summary>
+    public int VertexCapacity => _vertices.Length;
+    public int IndexCapacity => _indices.Length;
+
+    public ReadOnlySpan<Vector3> Vertices => _vertices.AsSpan(0, _usedVertices);
+    public ReadOnlySpan<Vector3> Normals => _normals.AsSpan(0, _usedVertices);
+    public ReadOnlySpan<Color> Colors => _colors is null ? default : _colors.AsSpan(0, _usedVertices);
     public bool HasColors => _colors is not null;
-    public ReadOnlySpan<int> Indices => _indices;
+    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _usedIndices);
+
+    // The whole arrays, spare room included, for streaming uploads.
+    internal Vector3[] VertexArray => _vertices;
+    internal Vector3[] NormalArray => _normals;
+    internal Color[]? ColorArray => _colors;
+    internal int[] IndexArray => _indices;
 
     // Backend's upload of this mesh, owned by whichever device uploaded it.
     internal object? DeviceData;
@@ -59,7 +78,70 @@ public sealed class Mesh
         _normals = normals;
         _indices = indices;
         _colors = colors;
+        _usedVertices = vertices.Length;
+        _usedIndices = indices.Length;
         MarkChanged();
+    }
+
+    /// <summary>
+    /// Uses only the first counts of the arrays (the rest is spare room). Indices in use must stay
+    /// below <paramref name="vertexCount"/>; they are not checked, as this runs every frame.
+    /// </summary>
+    public void SetUsedCounts(int vertexCount, int indexCount)
+    {
+        ThrowIfReadOnly();
+        if ((uint)vertexCount > (uint)_vertices.Length || (uint)indexCount > (uint)_indices.Length || indexCount % 3 != 0)
+            throw new ArgumentOutOfRangeException(nameof(vertexCount),
+                $"Mesh '{Name}': {vertexCount} vertices and {indexCount} indices do not fit {_vertices.Length} and {_indices.Length}.");
+        _usedVertices = vertexCount;
+        _usedIndices = indexCount;
+        Version++;
+    }
+
+    /// <summary>
+    /// After editing part of the arrays in place: only these ranges go to the device again. The
+    /// bounds grow to take in the changed vertices; <see cref="SetBounds"/> tightens them.
+    /// </summary>
+    public void MarkChanged(int firstVertex, int vertexCount, int firstIndex, int indexCount)
+    {
+        ThrowIfReadOnly();
+        firstVertex = Math.Clamp(firstVertex, 0, _vertices.Length);
+        vertexCount = Math.Clamp(vertexCount, 0, _vertices.Length - firstVertex);
+        firstIndex = Math.Clamp(firstIndex, 0, _indices.Length);
+        indexCount = Math.Clamp(indexCount, 0, _indices.Length - firstIndex);
+        if (vertexCount > 0)
+        {
+            var changed = Bounds.Of(_vertices.AsSpan(firstVertex, vertexCount));
+            Bounds = Bounds.Extents == default && Bounds.Center == default ? changed : Bounds.Encapsulate(changed);
+            Widen(ref _dirtyVertexStart, ref _dirtyVertexEnd, firstVertex, firstVertex + vertexCount);
+        }
+        if (indexCount > 0) Widen(ref _dirtyIndexStart, ref _dirtyIndexEnd, firstIndex, firstIndex + indexCount);
+        Version++;
+    }
+
+    /// <summary>Sets the box the used vertices lie in, for callers that know it without a scan.</summary>
+    public void SetBounds(Bounds bounds) => Bounds = bounds;
+
+    private static void Widen(ref int start, ref int end, int from, int to)
+    {
+        if (end <= start)
+        {
+            start = from;
+            end = to;
+            return;
+        }
+        start = Math.Min(start, from);
+        end = Math.Max(end, to);
+    }
+
+    /// <summary>The ranges changed since the last call, [start, end) each; empty ranges when nothing changed.</summary>
+    internal void TakeChangedRanges(out int vertexStart, out int vertexEnd, out int indexStart, out int indexEnd)
+    {
+        vertexStart = _dirtyVertexStart;
+        vertexEnd = _dirtyVertexEnd;
+        indexStart = _dirtyIndexStart;
+        indexEnd = _dirtyIndexEnd;
+        _dirtyVertexStart = _dirtyVertexEnd = _dirtyIndexStart = _dirtyIndexEnd = 0;
     }
 
     /// <summary>Vertex colours multiply the material colour; null removes them.</summary>
@@ -76,7 +158,9 @@ public sealed class Mesh
     public void MarkChanged()
     {
         ThrowIfReadOnly();
-        Bounds = Bounds.Of(_vertices);
+        Bounds = Bounds.Of(Vertices);
+        Widen(ref _dirtyVertexStart, ref _dirtyVertexEnd, 0, _vertices.Length);
+        Widen(ref _dirtyIndexStart, ref _dirtyIndexEnd, 0, _indices.Length);
         Version++;
     }
 
@@ -88,8 +172,7 @@ public sealed class Mesh
 
     /// <summary>A writable copy.</summary>
     public Mesh Clone(string? name = null) =>
-        new(name ?? Name, (Vector3[])_vertices.Clone(), (Vector3[])_normals.Clone(), (int[])_indices.Clone(),
-            (Color[]?)_colors?.Clone());
+        new(name ?? Name, Vertices.ToArray(), Normals.ToArray(), Indices.ToArray(), _colors is null ? null : Colors.ToArray());
 
     private void ThrowIfReadOnly()
     {

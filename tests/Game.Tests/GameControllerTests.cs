@@ -10,44 +10,6 @@ namespace Game.Tests;
 
 public class GameControllerTests
 {
-    /// <summary>The session's part of the main scene: audio, level system, analytics sender and controller, wired by a container.</summary>
-    private sealed class SessionScene : SceneDefinition
-    {
-        public override string Name => "Main";
-        public GameController Controller = null!;
-        public AudioManager Audio = null!;
-        public LevelSystem Levels = null!;
-
-        public override void Build(Scene scene)
-        {
-            var container = new Container();
-            container.InstallOn(scene);
-
-            AudioMixer.Main.AddGroup("Music", "MusicVolume");
-            var audio = new Entity("Audio");
-            audio.AddComponent<AudioSource>().OutputGroup = "Music";
-            var pool = audio.AddComponent<AudioPool>();
-            pool.SoundsAmountSimultaneously = 2;
-            pool.AudioPlayerTemplate = AudioPlayer.CreateTemplate("Music");
-            audio.AddComponent<MainThemeController>();
-            Audio = audio.AddComponent<AudioManager>();
-            Audio.Sounds = [Sound("MenuTheme"), Sound("GameplayTheme")];
-
-            Levels = new Entity("Levels").AddComponent<LevelSystem>();
-            Levels.SetCatalogue(new LevelCatalogue([Pack("a", 2), Pack("b", 2)]));
-            var analytic = new Entity("Analytic").AddComponent<Analytic>();
-            Controller = new Entity("Game").AddComponent<GameController>();
-
-            container.Bind(Audio).Bind(Levels).Bind(analytic);
-        }
-
-        private static AudioData Sound(string id) =>
-            new(id, new ClipData(AudioClip.FromSamples(id, new float[800], 1, 8000)));
-
-        private static LevelPack Pack(string name, int stages) =>
-            new(Enumerable.Range(0, stages).Select(i => new Level($"{name}{i}", $"stages/{name}{i}.json")).ToArray());
-    }
-
     private static SessionScene Load(TestWorld world)
     {
         var scene = new SessionScene();

@@ -11,6 +11,8 @@ namespace Platform.Backend.Raylib;
 /// <summary>
 /// Draws a <see cref="RenderList"/> with the lit shader straight through rlgl: one draw call per
 /// renderer (per 65 535-vertex chunk), meshes uploaded once and re-uploaded only when changed.
+/// Dynamic meshes (particles, trails) get one buffer of their full capacity, and only the ranges
+/// they mark changed are streamed into it.
 /// The camera space keeps the world's left-handed axes, so triangles that wind clockwise on
 /// screen are the front faces: the GL front face (counter-clockwise) is the one culled.
 /// </summary>
@@ -20,12 +22,19 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private const int SWEEP_INTERVAL = 600;
     private const int CULL_FRONT = 0;
     private const int CULL_BACK = 1;
+    // Raylib's slot of a mesh's index buffer among its buffers.
+    private const int INDEX_BUFFER = 6;
 
     private sealed class GpuMesh
     {
         public RlMesh[] Chunks = Array.Empty<RlMesh>();
         public int Version;
         public bool Released;
+        public bool Dynamic;
+        public int VertexCapacity, IndexCapacity;
+        public bool HasColors;
+        /// <summary>Indices drawn from a dynamic buffer.</summary>
+        public int IndexCount;
     }
 
     private readonly Shader _shader;
@@ -33,6 +42,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private readonly int _locLightDir, _locLightColor, _locSky, _locGround, _locCameraPos, _locFogColor, _locFog;
     private readonly List<(WeakReference<Mesh> Mesh, GpuMesh Gpu)> _uploaded = new();
     private int _framesSinceSweep;
+    private byte[] _colorScratch = Array.Empty<byte>();
+    private ushort[] _indexScratch = Array.Empty<ushort>();
 
     public RaylibSceneRenderer()
     {
@@ -107,6 +118,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         SetVec3(_locEmission, material.EmissionColor);
         float lit = material.Lit ? 1f : 0f;
         Rlgl.SetUniform(_locLit, &lit, (int)ShaderUniformDataType.Float, 1);
+        if (gpu.Dynamic)
+        {
+            if (gpu.IndexCount == 0) return;
+            Rlgl.EnableVertexArray(gpu.Chunks[0].VaoId);
+            Rlgl.DrawVertexArrayElements(0, gpu.IndexCount, null);
+            DrawCalls++;
+            return;
+        }
         foreach (var chunk in gpu.Chunks)
         {
             Rlgl.EnableVertexArray(chunk.VaoId);
@@ -139,9 +158,15 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         if (mesh.DeviceData is GpuMesh g && !g.Released)
         {
             if (g.Version == mesh.Version) return g;
+            if (g.Dynamic && mesh.IsDynamic && g.VertexCapacity == mesh.VertexCapacity
+                && g.IndexCapacity == mesh.IndexCapacity && g.HasColors == mesh.HasColors)
+            {
+                Stream(mesh, g);
+                return g;
+            }
             Unload(g);
         }
-        var gpu = Upload(mesh);
+        var gpu = mesh.IsDynamic && mesh.VertexCapacity <= MAX_CHUNK_VERTICES ? UploadDynamic(mesh) : Upload(mesh);
         mesh.DeviceData = gpu;
         _uploaded.Add((new WeakReference<Mesh>(mesh), gpu));
         return gpu;
@@ -159,6 +184,61 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
         gpu.Chunks = SplitAndUpload(mesh);
         return gpu;
+    }
+
+    private static GpuMesh UploadDynamic(Mesh mesh)
+    {
+        mesh.TakeChangedRanges(out _, out _, out _, out _);
+        var gpu = new GpuMesh
+        {
+            Version = mesh.Version, Dynamic = true, VertexCapacity = mesh.VertexCapacity,
+            IndexCapacity = mesh.IndexCapacity, HasColors = mesh.HasColors, IndexCount = mesh.Indices.Length,
+        };
+        var idx = new ushort[mesh.IndexCapacity];
+        var src = mesh.IndexArray;
+        for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)src[i];
+        gpu.Chunks = new[] { UploadChunk(mesh.VertexArray, mesh.NormalArray, mesh.ColorArray, idx, dynamic: true) };
+        return gpu;
+    }
+
+    /// <summary>Sends the changed ranges of a dynamic mesh into its existing buffers.</summary>
+    private void Stream(Mesh mesh, GpuMesh gpu)
+    {
+        gpu.Version = mesh.Version;
+        gpu.IndexCount = mesh.Indices.Length;
+        mesh.TakeChangedRanges(out int v0, out int v1, out int i0, out int i1);
+        var chunk = gpu.Chunks[0];
+        if (v1 > v0)
+        {
+            int count = v1 - v0;
+            fixed (Vector3* p = &mesh.VertexArray[v0])
+                Raylib_cs.Raylib.UpdateMeshBuffer(chunk, 0, p, count * sizeof(Vector3), v0 * sizeof(Vector3));
+            fixed (Vector3* p = &mesh.NormalArray[v0])
+                Raylib_cs.Raylib.UpdateMeshBuffer(chunk, 2, p, count * sizeof(Vector3), v0 * sizeof(Vector3));
+            if (mesh.ColorArray is { } colors)
+            {
+                if (_colorScratch.Length < count * 4) _colorScratch = new byte[Math.Max(count * 4, _colorScratch.Length * 2)];
+                for (int i = 0; i < count; i++)
+                {
+                    var c = colors[v0 + i];
+                    _colorScratch[i * 4] = ToByte(c.R);
+                    _colorScratch[i * 4 + 1] = ToByte(c.G);
+                    _colorScratch[i * 4 + 2] = ToByte(c.B);
+                    _colorScratch[i * 4 + 3] = ToByte(c.A);
+                }
+                fixed (byte* p = _colorScratch)
+                    Raylib_cs.Raylib.UpdateMeshBuffer(chunk, 3, p, count * 4, v0 * 4);
+            }
+        }
+        if (i1 > i0)
+        {
+            int count = i1 - i0;
+            if (_indexScratch.Length < count) _indexScratch = new ushort[Math.Max(count, _indexScratch.Length * 2)];
+            var src = mesh.IndexArray;
+            for (int i = 0; i < count; i++) _indexScratch[i] = (ushort)src[i0 + i];
+            fixed (ushort* p = _indexScratch)
+                Raylib_cs.Raylib.UpdateMeshBuffer(chunk, INDEX_BUFFER, p, count * sizeof(ushort), i0 * sizeof(ushort));
+        }
     }
 
     // Raylib's meshes index with 16 bits: larger meshes go up in pieces of whole triangles.
@@ -201,7 +281,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     }
 
     private static RlMesh UploadChunk(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals,
-        ReadOnlySpan<Color> colors, ushort[] indices)
+        ReadOnlySpan<Color> colors, ushort[] indices, bool dynamic = false)
     {
         var m = new RlMesh(vertices.Length, indices.Length / 3);
         m.AllocVertices();
@@ -220,7 +300,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             dst[i * 4 + 3] = ToByte(col.A);
         }
         indices.CopyTo(m.IndicesAs<ushort>());
-        Raylib_cs.Raylib.UploadMesh(ref m, false);
+        Raylib_cs.Raylib.UploadMesh(ref m, dynamic);
         // The GPU has the data now; the CPU copy would only double the memory.
         Raylib_cs.Raylib.MemFree(m.Vertices); m.Vertices = null;
         Raylib_cs.Raylib.MemFree(m.Normals); m.Normals = null;

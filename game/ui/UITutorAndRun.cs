@@ -1,0 +1,30 @@
+using Platform.Core;
+using Platform.Injection;
+using Platform.UI;
+
+/// <summary>
+/// "Tap to play": the first touch while it shows starts a session; it hides during play. A touch
+/// on a button (settings, store) is that button's, not a start.
+/// </summary>
+public class UITutorAndRun : Component
+{
+    [Inject] private GameController _gameController = null!;
+    private View? _view;
+
+    protected override void Awake() => _view = GetComponent<View>();
+
+    public void Show() => _view?.Show();
+
+    protected override void Update()
+    {
+        if (_view is null) return;
+        if (_gameController.IsGameStarted)
+        {
+            if (_view.IsVisible && !_view.IsHiding) _view.Hide();
+        }
+        else if (_view.IsVisible && Platform.Input.Input.PointerDown && !EventSystem.Current.IsPointerOverUI)
+        {
+            _gameController.OnRunClick();
+        }
+    }
+}

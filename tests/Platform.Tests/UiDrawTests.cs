@@ -1,0 +1,99 @@
+using System.Numerics;
+using Platform.Render;
+using Platform.UI;
+using Color = Platform.Core.Color;
+using Font = Platform.Render.Font;
+using Image = Platform.UI.Image;
+
+namespace Platform.Tests;
+
+public class UiDrawTests
+{
+    /// <summary>Keeps what the canvas asked to draw, in window pixels.</summary>
+    private sealed class RecordingPainter(int width, int height) : IPainter
+    {
+        public readonly List<(string Kind, Rect Rect, Color Color)> Shapes = new();
+        public readonly List<(string Text, Vector2 Position, float Size)> Texts = new();
+        public readonly List<Rect> Clips = new();
+        public int Width => width;
+        public int Height => height;
+        public void FillRect(Rect rect, Color color) => Shapes.Add(("rect", rect, color));
+        public void FillRoundedRect(Rect rect, float radius, Color color) => Shapes.Add(("round", rect, color));
+        public void StrokeRoundedRect(Rect rect, float radius, float thickness, Color color) => Shapes.Add(("stroke", rect, color));
+        public void FillCircle(Vector2 center, float radius, Color color) =>
+            Shapes.Add(("circle", new Rect(center.X - radius, center.Y - radius, 2 * radius, 2 * radius), color));
+        public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Shapes.Add(("line", default, color));
+        public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint) => Shapes.Add(("texture", dest, tint));
+        public void DrawText(Font font, string text, Vector2 position, float size, Color color, float spacing = 0f) =>
+            Texts.Add((text, position, size));
+        public Vector2 MeasureText(Font font, string text, float size, float spacing = 0f) => Font.EstimateSize(text, size, spacing);
+        public void PushClip(Rect rect) => Clips.Add(rect);
+        public void PopClip() { }
+    }
+
+    private static RecordingPainter Draw(UiTestScene s)
+    {
+        s.Frame();
+        var p = new RecordingPainter(540, 960);
+        s.Canvas.Draw(p);
+        return p;
+    }
+
+    [Theory]
+    [InlineData(Image.FillMethod.Horizontal, 0, 100f, 600f, 100f, 200f)]   // left half
+    [InlineData(Image.FillMethod.Horizontal, 1, 200f, 600f, 100f, 200f)]   // right half
+    [InlineData(Image.FillMethod.Vertical, 0, 100f, 700f, 200f, 100f)]     // bottom half (screen y grows down)
+    [InlineData(Image.FillMethod.Vertical, 1, 100f, 600f, 200f, 100f)]     // top half
+    public void A_half_fill_draws_the_half_on_the_origin_side(Image.FillMethod method, int origin, float x, float y, float w, float h)
+    {
+        using var s = new UiTestScene(); // half scale: the 400-unit box is 200 px, its top-left at (100, 600)
+        var bar = s.Box(s.Root, "bar", Vector2.Zero, new Vector2(400f, 400f), new Vector2(200f, 320f));
+        bar.Rect().Pivot = Vector2.Zero;
+        bar.Color = Color.Red;
+        bar.Method = method;
+        bar.FillOrigin = origin;
+        bar.FillAmount = 0.5f;
+        var p = Draw(s);
+        var drawn = Assert.Single(p.Shapes, sh => sh.Color == Color.Red);
+        Assert.Equal(new Rect(x, y, w, h), drawn.Rect);
+    }
+
+    [Fact]
+    public void Groups_fade_what_they_hold_and_masks_clip_it()
+    {
+        using var s = new UiTestScene();
+        var panel = s.Box(s.Root, "panel", new Vector2(0.5f, 0.5f), new Vector2(400f, 400f), Vector2.Zero);
+        panel.Color = Color.White;
+        panel.Entity.AddComponent<RectMask>();
+        var group = panel.Entity.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        var child = s.Box(panel.Transform, "child", new Vector2(0.5f, 0.5f), new Vector2(100f, 100f), Vector2.Zero);
+        child.Color = new Color(0f, 0f, 1f, 0.8f);
+        var p = Draw(s);
+        Assert.Equal(0.5f, Assert.Single(p.Shapes, sh => sh.Color.B == 1f && sh.Color.R == 1f).Color.A, 3);
+        Assert.Equal(0.4f, Assert.Single(p.Shapes, sh => sh.Color.B == 1f && sh.Color.R == 0f).Color.A, 3);
+        Assert.Equal(new Rect(170f, 380f, 200f, 200f), Assert.Single(p.Clips));
+
+        group.Alpha = 0f;
+        Assert.Empty(Draw(s).Shapes);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 100f)]
+    [InlineData(TextAnchor.MiddleCenter, 270f - 30f)]
+    [InlineData(TextAnchor.LowerRight, 440f - 60f)]
+    public void Labels_align_inside_their_rectangle(TextAnchor alignment, float x)
+    {
+        using var s = new UiTestScene();
+        // Headless metrics: 4 characters at size 60 are 120 units (60 px) wide.
+        var label = Ui.Label(s.Root, "ABCD", 60f, alignment: alignment);
+        label.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(680f, 400f));
+        var p = Draw(s);
+        var t = Assert.Single(p.Texts);
+        Assert.Equal("ABCD", t.Text);
+        Assert.Equal(x, t.Position.X, 0);
+        Assert.Equal(30f, t.Size, 3);
+        if (alignment == TextAnchor.UpperLeft) Assert.InRange(t.Position.Y, 380f, 384f);
+        if (alignment == TextAnchor.LowerRight) Assert.InRange(t.Position.Y, 540f, 552f);
+    }
+}
