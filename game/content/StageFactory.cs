@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Physics;
 using Platform.Render;
 using static StageData;
 
@@ -7,17 +8,19 @@ using static StageData;
 /// Turns a stage file into a template. The root carries <see cref="LevelInfo"/> and
 /// <see cref="StageBounds"/>; below it:
 /// "Spawn Point"; "Static" (the floor, walls, props and water merged into one mesh);
-/// "Walls" and "Props" (one entity per wall and solid prop, tagged "Wall");
-/// and the markers that play brings to life: "Zombies" (<see cref="StageZombieMarker"/>),
-/// "Doors" (<see cref="StageDoorMarker"/>), "Breakables" (<see cref="StageBreakableMarker"/>)
-/// and "Water" (<see cref="StageWaterMarker"/>). The meshes are built once per template and
-/// shared by its instances.
+/// "Ground" (the floor's collider, its top at 0); "Walls" and "Props" (one static box collider
+/// per wall and solid prop, tagged "Wall"); and the markers that play brings to life:
+/// "Zombies" (<see cref="StageZombieMarker"/>), "Doors" (<see cref="StageDoorMarker"/> with a
+/// trigger across the opening; the leaf is a kinematic body tagged "Wall"), "Breakables"
+/// (<see cref="StageBreakableMarker"/> with a trigger) and "Water" (<see cref="StageWaterMarker"/>
+/// with a trigger). The meshes are built once per template and shared by its instances.
 /// </summary>
 public static class StageFactory
 {
     public const string WALL_TAG = "Wall";
     public const string SPAWN_POINT = "Spawn Point";
     public const string STATIC = "Static";
+    public const string GROUND = "Ground";
     public const string WALLS = "Walls";
     public const string PROPS = "Props";
     public const string ZOMBIES = "Zombies";
@@ -31,6 +34,11 @@ public static class StageFactory
     private const float FLOOR_THICKNESS = 0.6f;
     private const float SURROUND_MARGIN = 90f;
     private const float DOOR_FRAME_DEPTH = 0.6f;
+    private const float GROUND_THICKNESS = 1f;
+    /// <summary>Depth of the door's trigger: a zombie a little in front of or behind the leaf counts as in the door.</summary>
+    private const float DOOR_TRIGGER_DEPTH = 2f;
+    /// <summary>Height of a water volume around its surface.</summary>
+    private const float WATER_TRIGGER_HEIGHT = 1.2f;
 
     /// <summary>
     /// The stage's template, named by its id. <paramref name="populate"/> runs on each new instance
@@ -71,12 +79,16 @@ public static class StageFactory
             var visuals = new Entity(STATIC, root.Transform);
             if (staticMesh is not null) visuals.AddComponent<MeshRenderer>().Set(staticMesh, material);
 
+            var ground = new Entity(GROUND, root.Transform);
+            Box(ground, new Vector3(size.X, GROUND_THICKNESS, size.Y), new Vector3(0f, -GROUND_THICKNESS / 2f, 0f));
+
             var wallGroup = new Entity(WALLS, root.Transform);
             for (int i = 0; i < walls.Count; i++)
             {
                 var w = walls[i];
                 var e = Child(wallGroup, WallName(stage, i), w.Base + new Vector3(0f, w.Size.Y / 2f, 0f), w.Yaw);
                 e.Tag = WALL_TAG;
+                Box(e, w.Size, Vector3.Zero);
             }
 
             var propGroup = new Entity(PROPS, root.Transform);
@@ -87,6 +99,7 @@ public static class StageFactory
                 if (!shape.Solid) continue;
                 var e = Child(propGroup, $"{Camel(p.Kind.Value)} {i}", Point(p.Position) + new Vector3(0f, shape.Size.Y / 2f, 0f), p.Yaw);
                 e.Tag = WALL_TAG;
+                Box(e, shape.Size, Vector3.Zero);
             }
 
             var zombieGroup = new Entity(ZOMBIES, root.Transform);
@@ -107,9 +120,14 @@ public static class StageFactory
                 var marker = frame.AddComponent<StageDoorMarker>();
                 marker.Width = d.Width;
                 marker.Height = d.Height;
-                var leaf = new Entity(DOOR_LEAF, frame.Transform);
+                var leaf = new Entity(DOOR_LEAF, frame.Transform) { Tag = WALL_TAG };
                 leaf.Transform.LocalPosition = new Vector3(-d.Width / 2f, 0f, 0f);
                 leaf.AddComponent<MeshRenderer>().Set(leaves[i], material);
+                Box(leaf, new Vector3(d.Width - 0.1f, d.Height - 0.05f, 0.16f), new Vector3(d.Width / 2f, d.Height / 2f, 0f));
+                var hinge = leaf.AddComponent<Rigidbody>();
+                hinge.IsKinematic = true;
+                hinge.UseGravity = false;
+                Box(frame, new Vector3(d.Width, d.Height, DOOR_TRIGGER_DEPTH), new Vector3(0f, d.Height / 2f, 0f), trigger: true);
             }
 
             var breakableGroup = new Entity(BREAKABLES, root.Transform);
@@ -125,6 +143,8 @@ public static class StageFactory
                 marker.Broken = new Entity(BROKEN, e.Transform);
                 marker.Broken.AddComponent<MeshRenderer>().Set(broken[kind], material);
                 marker.Broken.SetActive(false);
+                var box = StageProps.Footprint(kind);
+                Box(e, box, new Vector3(0f, box.Y / 2f, 0f), trigger: true);
             }
 
             var waterGroup = new Entity(WATER, root.Transform);
@@ -133,6 +153,7 @@ public static class StageFactory
                 var w = stage.Water[i];
                 var marker = Child(waterGroup, $"Water {i}", Point(w.Position), w.Yaw).AddComponent<StageWaterMarker>();
                 marker.Size = new Vector2(w.Size![0], w.Size[1]);
+                Box(marker.Entity, new Vector3(marker.Size.X, WATER_TRIGGER_HEIGHT, marker.Size.Y), Vector3.Zero, trigger: true);
             }
 
             populate?.Invoke(root);
@@ -140,6 +161,14 @@ public static class StageFactory
     }
 
     private static Vector3 SpawnPosition(StageData stage) => stage.SpawnPosition;
+
+    private static void Box(Entity e, Vector3 size, Vector3 center, bool trigger = false)
+    {
+        var box = e.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = center;
+        box.IsTrigger = trigger;
+    }
 
     private static string WallName(StageData stage, int index)
     {
