@@ -31,7 +31,7 @@ public sealed class StageData : Asset
         Tree, Pine, AppleTree, DeadTree, Palm, Bush, Rock, Flowers, Grass, Pumpkins, Crops,
         Fence, Building, Block, Container, Shelf, Forklift, CarWreck, Boat, Crane, Tractor,
         Bench, Lamp, Stall, Parasol, Fountain, Well, HayBale, Cart, Scarecrow,
-        Gravestone, Cross, Tomb, Statue, Column, Coffin, Candles, Rug,
+        Gravestone, Cross, Tomb, Statue, Column, Coffin, Candles, Rug, Path,
     }
 
     public enum BreakableKind { Crate, Barrel, Boxes, Pots, Pumpkin, Melons, HayBale, Fence, Gravestone, Cone }

@@ -68,6 +68,7 @@ internal static class StageProps
             PropKind.Coffin => (V(1f, 0.7f, 2.2f), true),
             PropKind.Candles => (V(0.8f, 0.4f, 0.8f), false),
             PropKind.Rug => (size ?? DEFAULT_RUG, false),
+            PropKind.Path => (size ?? V(3f, 0.02f, 10f), false),
             _ => (V(1f, 1f, 1f), true),
         };
         return new Shape(box * scale, solid);
@@ -353,6 +354,19 @@ internal static class StageProps
                     m.Cylinder(p + V(0f, h / 2f, 0f), 0.06f, h, tint ?? Palette.Candle, 6);
                     m.Sphere(p + V(0f, h + 0.05f, 0f), V(0.07f, 0.12f, 0.07f), Palette.Flame, 4);
                 }
+                break;
+            case PropKind.Path:
+                var path = size ?? V(3f, 0.02f, 10f);
+                var gravel = tint ?? Palette.Sandbag;
+                m.Block(V(0f, 0.004f, 0f), V(path.X, 0.024f, path.Z), gravel);
+                bool alongZ = path.Z >= path.X;
+                float length = alongZ ? path.Z : path.X, width = alongZ ? path.X : path.Z;
+                for (float t = -length / 2f + 0.6f; t < length / 2f - 0.3f; t += 1.3f)
+                    for (int side = -1; side <= 1; side += 2)
+                    {
+                        var at = alongZ ? V(side * (width / 2f - 0.15f), 0.01f, t) : V(t, 0.01f, side * (width / 2f - 0.15f));
+                        m.Block(at, V(0.45f, 0.04f, 0.45f), StageGround.Shade(gravel, 0.85f), t * 37f);
+                    }
                 break;
             case PropKind.Rug:
                 var rug = size ?? DEFAULT_RUG;
