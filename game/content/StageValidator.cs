@@ -37,6 +37,14 @@ internal sealed class StageValidator
         Range("size", s.Size[0], MIN_WIDTH, MAX_WIDTH, "width");
         Range("size", s.Size[1], MIN_DEPTH, MAX_DEPTH, "depth");
 
+        List(s.Walls, "walls");
+        List(s.Props, "props");
+        List(s.Doors, "doors");
+        List(s.Breakables, "breakables");
+        List(s.Water, "water");
+        if (s.Zombies is null || s.Zombies.Length == 0) throw new Problem("zombies", "must list at least one zombie");
+        List(s.Zombies, "zombies");
+
         CheckGround(s.Ground);
         Range("fallHeight", s.FallHeight, -100f, -0.01f, "value");
 
@@ -60,10 +68,10 @@ internal sealed class StageValidator
         if (s.Spawn is { } spawn)
         {
             var pos = Position("spawn.position", spawn.Position, onFloor: true);
+            Yaw("spawn.yaw", spawn.Yaw);
             CheckSpawnClear(pos, spawn.Yaw);
         }
 
-        if (s.Zombies is null || s.Zombies.Length == 0) throw new Problem("zombies", "must list at least one zombie");
         for (int i = 0; i < s.Zombies.Length; i++) CheckZombie($"zombies[{i}]", s.Zombies[i]);
 
         for (int i = 0; i < s.Doors.Length; i++)
@@ -71,6 +79,7 @@ internal sealed class StageValidator
             var d = s.Doors[i];
             string at = $"doors[{i}]";
             Position($"{at}.position", d.Position, onFloor: true);
+            Yaw($"{at}.yaw", d.Yaw);
             Range($"{at}.width", d.Width, 0.5f, 12f, "value");
             Range($"{at}.height", d.Height, 0.5f, 8f, "value");
             OptionalColor($"{at}.color", d.Color);
@@ -83,6 +92,7 @@ internal sealed class StageValidator
             if (b.Kind is null) throw new Problem($"{at}.kind", "is missing");
             Defined($"{at}.kind", b.Kind.Value);
             Position($"{at}.position", b.Position, onFloor: true);
+            Yaw($"{at}.yaw", b.Yaw);
         }
 
         for (int i = 0; i < s.Water.Length; i++)
@@ -90,6 +100,7 @@ internal sealed class StageValidator
             var w = s.Water[i];
             string at = $"water[{i}]";
             Position($"{at}.position", w.Position, onFloor: false);
+            Yaw($"{at}.yaw", w.Yaw);
             if (w.Size is null) throw new Problem($"{at}.size", "is missing");
             if (w.Size.Length != 2) throw new Problem($"{at}.size", "must be two numbers (width, depth)");
             Range($"{at}.size", w.Size[0], 0.1f, 400f, "width");
@@ -124,6 +135,7 @@ internal sealed class StageValidator
     {
         var pos = Position($"{at}.position", w.Position, onFloor: false);
         var size = Size3($"{at}.size", w.Size, required: true)!.Value;
+        Yaw($"{at}.yaw", w.Yaw);
         Defined($"{at}.style", w.Style);
         OptionalColor($"{at}.color", w.Color);
         _obstacles.Add((at, pos, size, w.Yaw));
@@ -135,6 +147,7 @@ internal sealed class StageValidator
         Defined($"{at}.kind", p.Kind.Value);
         var pos = Position($"{at}.position", p.Position, onFloor: false);
         Range($"{at}.scale", p.Scale, 0.1f, 10f, "value");
+        Yaw($"{at}.yaw", p.Yaw);
         var size = Size3($"{at}.size", p.Size, required: false);
         OptionalColor($"{at}.color", p.Color);
         var shape = StageProps.Footprint(p.Kind.Value, p.Scale, size);
@@ -150,6 +163,7 @@ internal sealed class StageValidator
         if (z.Count == 1 && z.To is not null) throw new Problem($"{at}.to", "needs a count above 1");
         if (z.To is not null) Position($"{at}.to", z.To, onFloor: true);
         if (z.Radius is { } r) Range($"{at}.radius", r, 0.1f, 50f, "value");
+        if (z.Yaw is { } yaw) Yaw($"{at}.yaw", yaw);
         Defined($"{at}.variant", z.Variant);
         Range($"{at}.size", z.Size, 0.3f, 3f, "value");
         OptionalColor($"{at}.color", z.Color);
@@ -216,6 +230,18 @@ internal sealed class StageValidator
         foreach (float f in v)
             if (!(f > 0f && f <= 400f)) throw new Problem(field, "must be three sizes above 0 and at most 400");
         return new Vector3(v[0], v[1], v[2]);
+    }
+
+    private static void List<T>(T[]? items, string field) where T : class
+    {
+        if (items is null) throw new Problem(field, "must be a list");
+        for (int i = 0; i < items.Length; i++)
+            if (items[i] is null) throw new Problem($"{field}[{i}]", "must be an object");
+    }
+
+    private static void Yaw(string field, float degrees)
+    {
+        if (!float.IsFinite(degrees)) throw new Problem(field, "must be a number of degrees");
     }
 
     private static void Range(string field, float value, float min, float max, string what)

@@ -125,6 +125,10 @@ public class StageLoaderTests
     [InlineData("{" + OK_HEAD + """ "water": [ { "position": [0, 0], "size": [3] } ], """ + ONE_ZOMBIE + "}", "field \"water[0].size\" must be two numbers")]
     [InlineData("{" + OK_HEAD + """ "perimeter": { "sides": ["up"] }, """ + ONE_ZOMBIE + "}", "field $.perimeter.sides[0]")]
     [InlineData("{" + OK_HEAD + """ "scenery": { "band": [10, 5] }, """ + ONE_ZOMBIE + "}", "field \"scenery.band\" must be two distances")]
+    [InlineData("{" + OK_HEAD + """ "walls": null, """ + ONE_ZOMBIE + "}", "field \"walls\" must be a list")]
+    [InlineData("{" + OK_HEAD + """ "props": [ null ], """ + ONE_ZOMBIE + "}", "field \"props[0]\" must be an object")]
+    [InlineData("{" + OK_HEAD + """ "ground": null, """ + ONE_ZOMBIE + "}", "field \"ground\" must be an object")]
+    [InlineData("{" + OK_HEAD + """ "doors": [ { "position": [0, 0], "yaw": 1e39 } ], """ + ONE_ZOMBIE + "}", "doors[0].yaw")]
     public void A_broken_file_gives_one_error_naming_the_file_and_field_and_no_stage(string json, string problem)
     {
         using var world = new TestWorld();
