@@ -1,0 +1,67 @@
+using System.Text.Json;
+using Platform.Assets;
+using Platform.Core;
+
+/// <summary>
+/// Reads stage files. A file that cannot be used gives one error line naming the file and the
+/// field, and no stage (null, or a failed template load).
+/// </summary>
+public static class StageLoader
+{
+    /// <summary>The folder of stage files under the assets folder.</summary>
+    public const string FOLDER = "stages";
+
+    /// <summary>The stage file of an id, relative to the assets folder ("stages/yard.json").</summary>
+    public static AssetReference ReferenceOf(string id) => new($"{FOLDER}/{id}.json");
+
+    /// <summary>A stage file by its full path, or null after one error line.</summary>
+    public static StageData? Load(string path) => AssetStore.Load<StageData>(path);
+
+    /// <summary>A stage file by reference ("stages/yard.json"), or null after one error line.</summary>
+    public static StageData? Load(AssetReference reference) => Load(reference.FullPath);
+
+    /// <summary>Every stage file in the stages folder, sorted by file name; unusable ones are left out.</summary>
+    public static List<StageData> LoadAll() => AssetStore.LoadAll<StageData>(FOLDER);
+
+    /// <summary>The template of a stage file, or null after one error line.</summary>
+    public static Prefab? LoadTemplate(AssetReference reference, Action<Entity>? populate = null) =>
+        Load(reference) is { } stage ? StageFactory.Build(stage, populate) : null;
+
+    /// <summary>
+    /// Loads a stage's template without stalling frames: the file is read and checked on a worker,
+    /// the template built on the main thread. A bad file ends the load with no result and one error line.
+    /// </summary>
+    public static TemplateLoad LoadAsync(AssetReference reference, Action<Entity>? populate = null)
+    {
+        string name = Path.GetFileNameWithoutExtension(reference.Path);
+        return TemplateLoader.LoadAsync(reference, text => Parse(text, name), data => StageFactory.Build((StageData)data, populate));
+    }
+
+    /// <summary>Reads and checks a stage file's text; throws <see cref="FormatException"/> naming the field when it is unusable.</summary>
+    public static StageData Parse(string json, string name)
+    {
+        StageData? stage;
+        try
+        {
+            stage = JsonSerializer.Deserialize<StageData>(json, AssetStore.JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            string where = e.Path is { Length: > 1 } p ? $"field {p}" : "the top level";
+            string line = e.LineNumber is { } n ? $", line {n + 1}" : "";
+            throw new FormatException($"malformed at {where}{line}: {FirstLine(e.Message)}");
+        }
+        if (stage is null) throw new FormatException("the file holds no stage (null)");
+        stage.Name = name;
+        if (stage.Validate() is { } problem) throw new FormatException(problem);
+        return stage;
+    }
+
+    private static string FirstLine(string message)
+    {
+        int i = message.IndexOfAny(['\n', '\r']);
+        if (i >= 0) message = message[..i];
+        int at = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        return (at < 0 ? message : message[..at]).TrimEnd();
+    }
+}
