@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brimlo.Audio;
-using Platform.Assets;
 using Platform.Audio;
 using Platform.CameraRig;
 using Platform.Core;
@@ -80,9 +79,7 @@ public sealed class MainScene : SceneDefinition
 
         var levels = new Entity("Levels");
         var levelController = levels.AddComponent<LevelController>();
-        // Every stage is the hand-built arena until stage files are read.
-        var arena = ArenaDressing.Stage(28f, 40f, seed: 11);
-        levelController.TemplateSource = reference => TemplateLoader.Completed(reference, arena);
+        levelController.TemplateSource = reference => StageLoader.LoadAsync(reference);
         container.Bind(levelController);
         container.Bind(new Entity("Skid marks").AddComponent<SkidmarksManager>());
         container.Bind(new Entity("Player").AddComponent<PlayerHolder>());
