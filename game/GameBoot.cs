@@ -39,6 +39,7 @@ public static class GameBoot
             Height = options.WindowHeight,
             Headless = options.Headless,
             MaxFrames = options.Frames ?? 0,
+            TargetFrameRate = options.TargetFps,
             ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
         };
         int code = GameHost.Run(host, engine => Start(engine, options));

@@ -12,6 +12,7 @@ public sealed record GameOptions
     public int WindowWidth { get; init; } = DEFAULT_WIDTH;
     public int WindowHeight { get; init; } = DEFAULT_HEIGHT;
     public int? Seed { get; init; }
+    public int? TargetFps { get; init; }
     public bool Dev { get; init; }
     public bool Headless { get; init; }
     public bool Help { get; init; }
@@ -24,6 +25,7 @@ public sealed record GameOptions
           --screenshot PATH   save the last rendered frame as PNG when quitting
           --window WxH        window size in pixels (default 540x960)
           --seed N            seed the random generator
+          --fps N             frames per second to aim for (default 60; 0 runs unthrottled)
           --dev               development run (developer short-cuts on)
           --headless          run without a window (no rendering, no sound)
           --help              show this text
@@ -76,6 +78,14 @@ public sealed record GameOptions
                     if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
                     { error = $"--seed needs a whole number, not '{v}'"; return null; }
                     o = o with { Seed = n };
+                    break;
+                }
+                case "--fps":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 1000)
+                    { error = $"--fps needs a whole number from 0 to 1000, not '{v}'"; return null; }
+                    o = o with { TargetFps = n };
                     break;
                 }
                 case "--window":

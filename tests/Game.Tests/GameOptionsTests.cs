@@ -6,12 +6,12 @@ public class GameOptionsTests
     public void Every_flag_is_read()
     {
         var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/d", "--frames", "120", "--screenshot", "s.png",
-            "--window", "720x1280", "--seed", "-7", "--dev" }, out var error);
+            "--window", "720x1280", "--seed", "-7", "--fps", "0", "--dev" }, out var error);
         Assert.Null(error);
         Assert.Equal(new GameOptions
         {
             DataDir = "/tmp/d", Frames = 120, ScreenshotPath = "s.png", WindowWidth = 720, WindowHeight = 1280,
-            Seed = -7, Dev = true,
+            Seed = -7, TargetFps = 0, Dev = true,
         }, o);
     }
 
@@ -30,6 +30,8 @@ public class GameOptionsTests
     [InlineData("--window", "10x10")]
     [InlineData("--window", "axb")]
     [InlineData("--seed", "1.5")]
+    [InlineData("--fps", "-1")]
+    [InlineData("--fps", "5000")]
     [InlineData("--data-dir", null)]
     [InlineData("--screenshot", null)]
     [InlineData("--bogus", null)]

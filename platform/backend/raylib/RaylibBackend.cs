@@ -292,7 +292,10 @@ public sealed unsafe class RaylibBackend : BackendBase
         }
         // Printable ASCII plus the extra characters asked for.
         var codepoints = Enumerable.Range(32, 95).Concat(extraCodepoints ?? Array.Empty<int>()).Distinct().ToArray();
+        // Raylib warns about every glyph taller than the nominal size (accents): expected, not news.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         var f = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!RL.IsFontValid(f))
         {
             Log.Error(this, $"Font could not be read: {path}");
