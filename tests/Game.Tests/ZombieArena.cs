@@ -1,6 +1,4 @@
 using System.Numerics;
-using Brimlo.Audio;
-using Platform.Audio;
 using Platform.Core;
 using Platform.Injection;
 using Platform.Physics;
@@ -35,8 +33,6 @@ internal sealed class ZombieArena
         arena.Session = SessionScene.Load(world, c =>
         {
             arena.Container = c;
-            var audio = c.Resolve<AudioManager>();
-            audio.Sounds = [.. audio.Sounds, new AudioData(Zombie.HIT_SOUND, new ClipData(AudioClip.FromSamples("hit", new float[8000], 1, 8000)))];
             c.Bind(arena.Progress = new Entity("Progress").AddComponent<ProgressHandler>());
             c.Bind(new Entity("Death").AddComponent<DeathHandler>());
             arena.Bar = UIProgress.Create(Ui.Canvas("HUD").Transform);
