@@ -12,6 +12,11 @@ public class DirectionArrow : Component
 {
     private const float SHOW_DURATION = 1f;
     private const float HIDE_DURATION = 0.1f;
+    // The graphic floats this far above the ground so the floor never shows through it.
+    private const float LIFT = 0.06f;
+
+    private static readonly Color s_color = new(1f, 0.93f, 0.25f, 1f);
+    private static readonly Lazy<Mesh> s_mesh = new(BuildMesh);
 
     [Inject] private ProgressHandler _progressHandler = null!;
 
@@ -81,5 +86,44 @@ public class DirectionArrow : Component
     {
         get => _arrow!.Material.Color;
         set => _arrow!.Material.Color = value;
+    }
+
+    /// <summary>The arrow on a fresh entity below the car: the component and its flat graphic, hidden until asked.</summary>
+    public static DirectionArrow Build(Entity e)
+    {
+        var graphic = new Entity("Graphic", e.Transform);
+        // The arrow's plane is its x-y plane; laid flat, its -z side faces up.
+        graphic.Transform.LocalPosition = new Vector3(0f, 0f, -LIFT);
+        var renderer = graphic.AddComponent<MeshRenderer>();
+        renderer.Set(s_mesh.Value, new Material(s_color, false, "Arrow"));
+        var arrow = e.AddComponent<DirectionArrow>();
+        arrow.Arrow = renderer;
+        return arrow;
+    }
+
+    /// <summary>A chunky arrow in the x-y plane pointing along +x, seen from both sides.</summary>
+    private static Mesh BuildMesh()
+    {
+        var b = new MeshBuilder();
+        var outline = new[]
+        {
+            new Vector3(-0.55f, -0.16f, 0f), new Vector3(0.15f, -0.16f, 0f), new Vector3(0.15f, -0.42f, 0f),
+            new Vector3(0.75f, 0f, 0f), new Vector3(0.15f, 0.42f, 0f), new Vector3(0.15f, 0.16f, 0f),
+            new Vector3(-0.55f, 0.16f, 0f),
+        };
+        foreach (var normal in new[] { -Vector3.UnitZ, Vector3.UnitZ })
+        {
+            int start = b.VertexCount;
+            foreach (var p in outline) b.AddVertex(p, normal);
+            void Tri(int i, int j, int k)
+            {
+                if (normal.Z < 0f) b.AddTriangleIndices(start + i, start + j, start + k);
+                else b.AddTriangleIndices(start + i, start + k, start + j);
+            }
+            Tri(0, 6, 5);
+            Tri(0, 5, 1);
+            Tri(2, 4, 3);
+        }
+        return b.Build("Arrow");
     }
 }

@@ -65,6 +65,9 @@ public class RagdollActivator : Component
             _body.AddForceAtPosition(h.Velocity * _body.Mass * 0.6f, h.Point, ForceMode.Impulse);
     }
 
+    // A sleeping body keeps the velocity it fell asleep with, though it no longer moves.
+    private bool IsAtRest => _body is null || _body.IsSleeping || _body.Velocity.Length() < REST_SPEED;
+
     private void OnDied()
     {
         SetActive(true);
@@ -75,8 +78,7 @@ public class RagdollActivator : Component
     {
         yield return new WaitForSeconds(_destroyDelay);
         float t0 = Time.Now;
-        while (_body is not null && _body.Velocity.Length() >= REST_SPEED && Time.Now - t0 < _destroyAnywayAfter)
-            yield return null;
+        while (!IsAtRest && Time.Now - t0 < _destroyAnywayAfter) yield return null;
 
         if (_body is not null) _body.IsKinematic = true;
         if (_bodyCollider is not null) _bodyCollider.Enabled = false;

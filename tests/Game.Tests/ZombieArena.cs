@@ -1,6 +1,4 @@
 using System.Numerics;
-using Brimlo.Audio;
-using Platform.Audio;
 using Platform.Core;
 using Platform.Injection;
 using Platform.Physics;

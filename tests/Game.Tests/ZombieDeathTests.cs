@@ -36,7 +36,7 @@ public class ZombieDeathTests
             Assert.Equal(2, hits);
             Assert.Equal((1, 1, 1), (died, zombieDied, changed));
             Assert.False(zombie.IsAlive);
-            Assert.Equal(1, arena.Session.Playing("Hit"));
+            Assert.Equal(1, arena.Session.Playing(Zombie.HIT_SOUND));
             Assert.Single(world.Log.Lines, l => l.Message.Contains("Peek"));
             Assert.Equal((1f, 2f), (arena.Progress.Current, arena.Progress.Max));
 
