@@ -11,9 +11,12 @@ using Platform.Physics;
 public class Autopilot : Component
 {
     private const string WALL_TAG = "Wall";
-    private const float LOOK_AHEAD = 9f;
-    private const float FULL_STEER_ANGLE = 35f;
-    private static readonly float[] s_feelers = { -35f, 0f, 35f };
+    private const float LOOK_AHEAD = 11f;
+    private const float FULL_STEER_ANGLE = 30f;
+    private const float WALL_MARGIN = 2.2f;
+    // Feelers fan out ahead; the middle one is straight on.
+    private static readonly float[] s_feelers = { -55f, -28f, 0f, 28f, 55f };
+    private readonly List<Collider> _near = new(16);
 
     [Inject] private GameController _gameController = null!;
     [Inject] private DeathHandler _deathHandler = null!;
@@ -77,29 +80,68 @@ public class Autopilot : Component
     {
         var forward = car.Forward with { Y = 0f };
         float steer = 0f;
-        var target = NearestZombie(car.Position);
-        if (target is not null) steer = Math.Clamp(SignedAngle(forward, target.Position - car.Position) / FULL_STEER_ANGLE, -1f, 1f);
+        var target = NearestZombie(car.Position, out bool byWall);
+        // A zombie by a wall walks out to the car: wait for it in the open middle of the stage.
+        var goal = target is null ? (Vector3?)null : byWall ? StageCentre() : target.Position;
+        if (goal is { } g) steer = Math.Clamp(SignedAngle(forward, g - car.Position) / FULL_STEER_ANGLE, -1f, 1f);
 
         // Walls close ahead win over the chase: turn to the side with more room.
-        var eye = car.Position + Vector3.UnitY * 0.8f;
+        var eye = car.Position + Vector3.UnitY * 0.6f;
         Span<float> room = stackalloc float[s_feelers.Length];
+        float closest = LOOK_AHEAD;
         for (int i = 0; i < s_feelers.Length; i++)
         {
             var dir = Vector3.Transform(Vector3.Normalize(forward), MathUtil.Euler(0f, s_feelers[i], 0f));
-            room[i] = Physics.Raycast(eye, dir, LOOK_AHEAD, out var hit) && hit.Collider.Entity.Tag == WALL_TAG
-                ? hit.Distance : LOOK_AHEAD;
+            room[i] = WallDistance(eye, dir);
+            // Side feelers matter less: a wall beside the car is only a threat when close.
+            float weight = 1f - MathF.Abs(s_feelers[i]) / 110f;
+            closest = MathF.Min(closest, room[i] / weight);
         }
-        if (room[1] < LOOK_AHEAD || room[0] < LOOK_AHEAD * 0.5f || room[2] < LOOK_AHEAD * 0.5f)
+        if (closest < LOOK_AHEAD)
         {
-            float away = room[2] >= room[0] ? 1f : -1f;
-            float urgency = 1f - MathF.Min(room[1], MathF.Min(room[0], room[2]) * 2f) / LOOK_AHEAD;
-            steer = Math.Clamp(steer * (1f - urgency) + away * urgency * 1.5f, -1f, 1f);
+            float left = room[0] + room[1];
+            float right = room[3] + room[4];
+            float away = right >= left ? 1f : -1f;
+            float urgency = MathUtil.Clamp01(1.25f - closest / LOOK_AHEAD);
+            steer = Math.Clamp(steer * (1f - urgency) + away * urgency * 2f, -1f, 1f);
         }
         return steer;
     }
 
-    private Transform? NearestZombie(Vector3 from)
+    /// <summary>Every layer but the car's and trailer's own.</summary>
+    private static int NotOurselves => ~(1 << Layers.Get(VehicleAssembler.KILLER_LAYER));
+
+    /// <summary>Distance to the first wall along a ray, looking past zombies and loose props.</summary>
+    private static float WallDistance(Vector3 origin, Vector3 dir)
     {
+        float travelled = 0f;
+        for (int i = 0; i < 4 && travelled < LOOK_AHEAD; i++)
+        {
+            if (!Physics.Raycast(origin, dir, LOOK_AHEAD - travelled, out var hit, NotOurselves, includeTriggers: false)) break;
+            if (hit.Collider.Entity.Tag == WALL_TAG && hit.Collider.AttachedRigidbody is null) return travelled + hit.Distance;
+            float step = hit.Distance + 0.05f;
+            origin += dir * step;
+            travelled += step;
+        }
+        return LOOK_AHEAD;
+    }
+
+    /// <summary>Whether a wall stands so close to a point that chasing it means a crash.</summary>
+    private bool HugsWall(Vector3 point)
+    {
+        int n = Physics.OverlapSphere(point + Vector3.UnitY * 0.6f, WALL_MARGIN, _near, NotOurselves, includeTriggers: false);
+        for (int i = 0; i < n; i++)
+            if (_near[i].Entity.Tag == WALL_TAG && _near[i].AttachedRigidbody is null && !IsGround(_near[i])) return true;
+        return false;
+    }
+
+    private static bool IsGround(Collider c) => c.Entity.Name == "Ground";
+
+    private Vector3 StageCentre() => _levelController.CurrentLevel?.Transform.Position ?? Vector3.Zero;
+
+    private Transform? NearestZombie(Vector3 from, out bool byWall)
+    {
+        byWall = false;
         var counter = _levelController.CurrentLevel?.GetComponent<ZombieProgressHandler>();
         if (counter is null) return null;
         Transform? best = null;
@@ -108,8 +150,11 @@ public class Autopilot : Component
         {
             if (z == null || !z.IsAlive) continue;
             float d = Vector3.DistanceSquared(from, z.Transform.Position);
+            // Zombies by a wall are left for last: they come out on their own.
+            if (HugsWall(z.Transform.Position)) d += 900f;
             if (d < bestDistance) (best, bestDistance) = (z.Transform, d);
         }
+        byWall = bestDistance >= 900f;
         return best;
     }
 

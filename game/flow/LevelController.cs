@@ -36,7 +36,7 @@ public class LevelController : Component
     public bool UseOnlyDebugLevel { get => _useOnlyDebugLevel; set => _useOnlyDebugLevel = value; }
     public Prefab? DebugLevel { get => _debugLevel; set => _debugLevel = value; }
 
-    /// <summary>How a stage reference becomes a template; the stage files by default.</summary>
+    /// <summary>How a stage reference becomes a template (the scene gives the stage files' loader); without one every load fails.</summary>
     public Func<AssetReference, TemplateLoad>? TemplateSource { get; set; }
 
     protected override void Awake() => _currentLevel = Engine.FindAnyObjectByType<LevelInfo>();

@@ -118,9 +118,9 @@ public static class VehicleAssembler
     {
         var b = parts.BodyBounds;
         var box = root.AddComponent<BoxCollider>();
-        // From the ground to the roof, so the body rests on its wheels' footprint.
-        box.Size = new Vector3(b.Size.X, b.Max.Y - 0.1f, b.Size.Z);
-        box.Center = new Vector3(b.Center.X, 0.1f + box.Size.Y * 0.5f, b.Center.Z);
+        // From the ground to the roof: the model stands on y = 0, so its tyres touch the floor.
+        box.Size = new Vector3(b.Size.X, b.Max.Y, b.Size.Z);
+        box.Center = new Vector3(b.Center.X, box.Size.Y * 0.5f, b.Center.Z);
         box.Friction = friction;
     }
 
