@@ -20,6 +20,8 @@ public class LevelController : Component
     private Prefab? _debugLevel;
     private bool _isFirstLevel = true;
     private Level? _requestedWhileLoading;
+    // The stage the level system asked for last: a load that ends after another choice shows nothing.
+    private Level? _selected;
 
     /// <summary>Once, when the first stage object exists. The loading screen listens from its own scene.</summary>
     public static event Action? FirstLevelLoaded;
@@ -48,7 +50,7 @@ public class LevelController : Component
             return;
         }
         if (!_isDestroyExistLevelOnScene) return;
-        var current = _levelSystem.Current;
+        var current = _selected = _levelSystem.Current;
         if (current.LevelObject is not null) CreateLevel(current.LevelObject);
         else LoadLevel(current, withNext: true);
     }
@@ -65,6 +67,7 @@ public class LevelController : Component
             CreateLevel(_debugLevel);
             return;
         }
+        _selected = level;
         if (level.LevelObject is null)
         {
             LoadLevel(level, withNext: true);
@@ -78,6 +81,7 @@ public class LevelController : Component
     /// <summary>Starts loading a stage; while another load runs, a stage to show waits for it and a preload is dropped.</summary>
     public void LoadLevel(Level level, bool withNext)
     {
+        if (withNext) _selected = level;
         if (IsLoading)
         {
             if (withNext) _requestedWhileLoading = level;
@@ -88,15 +92,12 @@ public class LevelController : Component
 
     private IEnumerator LevelLoading(Level level, bool withNext)
     {
-        var load = TemplateSource?.Invoke(level.LevelReference)
-                   ?? TemplateLoader.Completed(level.LevelReference, null, "no template source");
-        while (!load.IsDone) yield return null;
-        level.SetLevelObject(load.Result);
+        yield return LoadTemplate(level);
         if (withNext)
         {
-            CreateLevel(load.Result);
+            if (level == _selected) CreateLevel(level.LevelObject);
             var next = _levelSystem.Next;
-            if (next.LevelObject is null) yield return LevelLoading(next, withNext: false);
+            if (next.LevelObject is null) yield return LoadTemplate(next);
         }
         _levelLoadingRoutine = null;
 
@@ -104,9 +105,18 @@ public class LevelController : Component
         if (_requestedWhileLoading is { } pending)
         {
             _requestedWhileLoading = null;
+            if (pending != _selected) yield break;
             if (pending.LevelObject is not null) CreateLevel(pending.LevelObject);
             else LoadLevel(pending, withNext: true);
         }
+    }
+
+    private IEnumerator LoadTemplate(Level level)
+    {
+        var load = TemplateSource?.Invoke(level.LevelReference)
+                   ?? TemplateLoader.Completed(level.LevelReference, null, "no template source");
+        while (!load.IsDone) yield return null;
+        level.SetLevelObject(load.Result);
     }
 
     private void CreateLevel(Prefab? template)

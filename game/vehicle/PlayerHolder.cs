@@ -73,8 +73,9 @@ public class PlayerHolder : Component
 
     public void Select(Prefab? template)
     {
-        if (_currentGO is not null) EngineObject.Destroy(_currentGO);
-        if (_currentTrailer is not null) EngineObject.Destroy(_currentTrailer);
+        // Out of the physics at once: the new ones are built in the same place before the old are gone.
+        if (_currentGO is not null) Retire(_currentGO);
+        if (_currentTrailer is not null) Retire(_currentTrailer);
         _currentGO = null;
         _currentTrailer = null;
 
@@ -96,6 +97,12 @@ public class PlayerHolder : Component
             _currentTrailer = trailer;
         }
         PlayerChanged?.Invoke(Player);
+    }
+
+    private static void Retire(Entity vehicle)
+    {
+        vehicle.SetActive(false);
+        EngineObject.Destroy(vehicle);
     }
 
     private static Prefab? TemplateOf(Skin? skin) => (skin as ObjectSkin)?.SkinObject;

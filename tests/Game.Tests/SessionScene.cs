@@ -13,24 +13,26 @@ internal sealed class SessionScene : SceneDefinition
     public AudioManager Audio = null!;
     public LevelSystem Levels = null!;
     public VibrationManager Vibration = null!;
+    public Container Container = null!;
 
     /// <summary>More of the scene, built after the session parts and bound in the same container.</summary>
     public Action<Container>? Extra;
 
     public override void Build(Scene scene)
     {
-        var container = new Container();
+        var container = Container = new Container();
         container.InstallOn(scene);
 
         AudioMixer.Main.AddGroup("Music", "MusicVolume");
         var audio = new Entity("Audio");
         audio.AddComponent<AudioSource>().OutputGroup = "Music";
         var pool = audio.AddComponent<AudioPool>();
-        pool.SoundsAmountSimultaneously = 2;
+        // Room for a car's engine and skid loops beside the one-shots.
+        pool.SoundsAmountSimultaneously = 8;
         pool.AudioPlayerTemplate = AudioPlayer.CreateTemplate("Music");
         audio.AddComponent<MainThemeController>();
         Audio = audio.AddComponent<AudioManager>();
-        Audio.Sounds = [Sound("MenuTheme"), Sound("GameplayTheme")];
+        Audio.Sounds = [Sound("MenuTheme"), Sound("GameplayTheme"), .. s_effects.Select(id => Sound(id, seconds: 2f))];
 
         Levels = new Entity("Levels").AddComponent<LevelSystem>();
         Levels.SetCatalogue(new LevelCatalogue([Pack("a", 2), Pack("b", 2)]));
@@ -42,19 +44,29 @@ internal sealed class SessionScene : SceneDefinition
         Extra?.Invoke(container);
     }
 
-    private static AudioData Sound(string id) =>
-        new(id, new ClipData(AudioClip.FromSamples(id, new float[800], 1, 8000)));
+    private static readonly string[] s_effects = ["Drive", "Skid", "Explosion", "Hit", "Coin"];
+
+    private static AudioData Sound(string id, float seconds = 0.1f) =>
+        new(id, new ClipData(AudioClip.FromSamples(id, new float[(int)(seconds * 8000)], 1, 8000)));
+
+    /// <summary>Pooled players whose clip is <paramref name="id"/> and that play now.</summary>
+    public int Playing(string id) =>
+        Audio.Entity.GetComponentsInChildren<AudioPlayer>().Count(p => p.Source.Clip?.Name == id && p.IsPlaying);
+
+    /// <summary>The pooled player holding <paramref name="id"/>, or null.</summary>
+    public AudioPlayer? PlayerOf(string id) =>
+        Audio.Entity.GetComponentsInChildren<AudioPlayer>().FirstOrDefault(p => p.Source.Clip?.Name == id && p.IsReady);
 
     private static LevelPack Pack(string name, int stages) =>
         new(Enumerable.Range(0, stages).Select(i => new Level($"{name}{i}", $"stages/{name}{i}.json")).ToArray());
 
     /// <summary>Loads a session scene (with <paramref name="extra"/> parts) into the world.</summary>
-    public static SessionScene Load(TestSupport.TestWorld world, Action<Container>? extra = null)
+    public static SessionScene Load(TestSupport.TestWorld world, Action<Container>? extra = null, bool frame = true)
     {
         var scene = new SessionScene { Extra = extra };
         world.Engine.Scenes.BuildList.Add(scene);
         world.Engine.Scenes.LoadScene(world.Engine.Scenes.BuildList.Count - 1);
-        world.Frame();
+        if (frame) world.Frame();
         return scene;
     }
 }

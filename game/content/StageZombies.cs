@@ -1,0 +1,37 @@
+using Platform.Core;
+
+/// <summary>
+/// Brings a stage's markers to life as it is created: the zombie counter and the prop list on the
+/// stage's root, a zombie on every zombie marker, swinging doors, breakable props and splashing
+/// water. Pass <see cref="Populate"/> as the stage factory's hook.
+/// </summary>
+public static class StageZombies
+{
+    private static readonly Prefab s_splash = new("Splash", e => WaterSplash.Build(e));
+
+    /// <summary>Runs on each new stage instance, inside its creation batch.</summary>
+    public static void Populate(Entity stage)
+    {
+        stage.AddComponent<ZombieProgressHandler>();
+        stage.AddComponent<CrushableTargetProgressHandler>();
+
+        foreach (var marker in stage.GetComponentsInChildren<StageZombieMarker>(includeInactive: true))
+        {
+            var zombie = new Entity("Zombie", marker.Transform);
+            ZombieAssembler.Assemble(zombie, new ZombieAssembler.Look(marker.Variant, marker.Size, marker.Color));
+        }
+
+        foreach (var door in stage.GetComponentsInChildren<StageDoorMarker>(includeInactive: true))
+            door.Entity.AddComponent<DoorKiller>();
+
+        foreach (var prop in stage.GetComponentsInChildren<StageBreakableMarker>(includeInactive: true))
+        {
+            var crushable = prop.Entity.AddComponent<Crushable>();
+            crushable.Visual = prop.Visual;
+            crushable.BrokenVisual = prop.Broken;
+        }
+
+        foreach (var water in stage.GetComponentsInChildren<StageWaterMarker>(includeInactive: true))
+            water.Entity.AddComponent<WaterSplashHandler>().SplashTemplate = s_splash;
+    }
+}
