@@ -65,11 +65,15 @@ public class CurrencyController : Component
 
     protected override void Start()
     {
+        Zombie.ZombieDied += OnZombieDied;
         _currency = _currencyManager?.GetCurrency(SOFT);
         if (_coinTemplate is null) Log.Error(this, "No coin template; drops are credited without showing a coin.");
     }
 
-    /// <summary>A zombie died: roll the chance, and on success show, sound and credit one coin.</summary>
+    // The death event is shared by every zombie of the process, so a removed controller must leave it.
+    protected override void OnDestroy() => Zombie.ZombieDied -= OnZombieDied;
+
+    /// <summary>Any zombie died: roll the chance, and on success show, sound and credit one coin.</summary>
     public void OnZombieDied(Transform zombie)
     {
         if (!RandomExtensions.TryChance(_chanceToGenerateCoin)) return;

@@ -181,3 +181,35 @@ public class CoinCurrencyTests
         Assert.Equal("[Coins] No currency of type 'Soft' in 'currencies'; using the built-in one.", world.Log.Errors.Last());
     }
 }
+
+public class CoinZombieTests
+{
+    private static int Coins() =>
+        Engine.Current.Scenes.Loaded.SelectMany(s => s.Roots).Count(e => e.Name == "Coin" && !e.IsDestroyed);
+
+    [Fact]
+    public void A_dying_zombie_drops_its_coin_and_a_quit_game_leaves_the_zombies_event()
+    {
+        using (var world = new TestWorld())
+        {
+            var arena = ZombieArena.Load(world);
+            // Added after the scene was built, so injected by hand before its first frame.
+            var (manager, drops) = global::Coins.Install(new Entity("Coins"), arena.Container);
+            arena.Container.Inject(drops);
+            drops.ChanceToGenerateCoin = 1f;
+            var zombie = arena.AddZombie(new Vector3(2f, 0f, 6f));
+            world.Frame(ZombieArena.STEP);
+
+            zombie.Die();
+
+            Assert.Equal(1, Coins());
+            Assert.Equal(1f, manager.GetCurrency("Soft")!.Amount);
+        }
+
+        using var next = new TestWorld();
+        var again = ZombieArena.Load(next);
+        again.AddZombie(new Vector3(0f, 0f, 5f)).Die();
+        Assert.Equal(0, Coins());
+        Assert.Empty(next.Log.Errors);
+    }
+}
