@@ -83,6 +83,7 @@ public sealed class MainScene : SceneDefinition
         steering.DeadZonePercent = 0.04f;
         container.Bind(steering);
         SkinCatalogues.Install(services, container);
+        Coins.Install(services, container);
 
         var levels = new Entity("Levels");
         var levelController = levels.AddComponent<LevelController>();

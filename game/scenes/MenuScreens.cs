@@ -17,6 +17,7 @@ public static class MenuScreens
         var canvas = Ui.Canvas("HUD", sortingOrder: 10);
         var root = canvas.Transform;
         BuildLevelPill(root);
+        UICoinCounter.Build(root);
         BuildStageProgress(root);
         var settingsButton = BuildMenu(root);
         BuildTapToPlay(root);
