@@ -52,7 +52,7 @@ public static class GameBoot
         Prefs.Open(App.DataPath);
         if (!options.Headless) AudioSystem.UseOutput(engine, new RaylibAudioOutput());
         engine.Scenes.BuildList.Add(new LoadingScene());
-        engine.Scenes.BuildList.Add(new MainScene());
+        engine.Scenes.BuildList.Add(new MainScene { WithAutopilot = options.Autopilot });
         engine.Scenes.LoadScene(0);
     }
 }

@@ -15,6 +15,7 @@ public sealed record GameOptions
     public int? TargetFps { get; init; }
     public bool Dev { get; init; }
     public bool Headless { get; init; }
+    public bool Autopilot { get; init; }
     public bool Help { get; init; }
 
     public const string USAGE = """
@@ -28,6 +29,7 @@ public sealed record GameOptions
           --fps N             frames per second to aim for (default 60; 0 runs unthrottled)
           --dev               development run (developer short-cuts on)
           --headless          run without a window (no rendering, no sound)
+          --autopilot         a simple driver plays, with the same pointer input a player has
           --help              show this text
         """;
 
@@ -49,6 +51,7 @@ public sealed record GameOptions
             {
                 case "--dev": o = o with { Dev = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
+                case "--autopilot": o = o with { Autopilot = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--data-dir":
                 {

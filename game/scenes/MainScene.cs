@@ -27,6 +27,9 @@ public sealed class MainScene : SceneDefinition
 
     public override string Name => NAME;
 
+    /// <summary>Adds the test driver that plays with the pointer.</summary>
+    public bool WithAutopilot { get; init; }
+
     public override void Prepare(Action<float> reportProgress)
     {
         _catalogue = LevelCatalogueLoader.Load();
@@ -74,16 +77,23 @@ public sealed class MainScene : SceneDefinition
         container.Bind(levelSystem);
         container.Bind(services.AddComponent<GameController>());
         container.Bind(services.AddComponent<DeathHandler>());
-        container.Bind(services.AddComponent<ScreenWidthController>());
+        var steering = services.AddComponent<ScreenWidthController>();
+        // Full lock a quarter of the screen from where the finger went down; a small dead zone.
+        steering.Sensitivity = 0.5f;
+        steering.DeadZonePercent = 0.04f;
+        container.Bind(steering);
         SkinCatalogues.Install(services, container);
 
         var levels = new Entity("Levels");
         var levelController = levels.AddComponent<LevelController>();
-        levelController.TemplateSource = reference => StageLoader.LoadAsync(reference);
+        // Each stage's markers come to life as it is created: zombies, doors, props, water.
+        levelController.TemplateSource = reference => StageLoader.LoadAsync(reference, StageZombies.Populate);
         container.Bind(levelController);
         container.Bind(new Entity("Skid marks").AddComponent<SkidmarksManager>());
+        container.Bind(new Entity("Stage progress").AddComponent<ProgressHandler>());
         container.Bind(new Entity("Player").AddComponent<PlayerHolder>());
 
+        if (WithAutopilot) new Entity("Autopilot").AddComponent<Autopilot>();
         MenuScreens.Build();
         BuildCamera();
         BuildLight();

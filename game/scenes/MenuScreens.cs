@@ -17,12 +17,22 @@ public static class MenuScreens
         var canvas = Ui.Canvas("HUD", sortingOrder: 10);
         var root = canvas.Transform;
         BuildLevelPill(root);
+        BuildStageProgress(root);
         var settingsButton = BuildMenu(root);
         BuildTapToPlay(root);
         // Built last so it draws over the menu.
         var settings = BuildSettings(root);
         settingsButton.OnClick.AddListener(() => settings.Show());
         return canvas;
+    }
+
+    /// <summary>The zombie count bar and the stage markers under the level pill.</summary>
+    private static void BuildStageProgress(Transform root)
+    {
+        var stages = UIStageProgress.Create(root, markerDiameter: 56f);
+        stages.Rect().Place(new Vector2(0.5f, 1f), new Vector2(600f, 56f), new Vector2(0f, -262f));
+        var progress = UIProgress.Create(root, new Vector2(620f, 70f));
+        progress.Rect().Place(new Vector2(0.5f, 1f), new Vector2(620f, 70f), new Vector2(0f, -340f));
     }
 
     private static void BuildLevelPill(Transform root)

@@ -391,9 +391,9 @@ public sealed partial class PhysicsWorld
                     // off it (a trailer would otherwise hold the car's turn back), but it still drags
                     // its joints and pushes what it meets.
                     // Turning about the entity's origin shifts the centre of mass as well; only a new
-                    // position pins the body, so a car that is just turned still rests on the ground.
+                    // position (beyond rounding) pins the body, so a car that is just turned still rests on the ground.
                     var shift = pb.EntityPosition(pb.TargetCom, pb.TargetRotation) - pb.EntityPosition(n.Position, n.Orientation);
-                    bool turns = ew != Vector3.Zero, moves = shift.LengthSquared() > POSE_EPSILON * POSE_EPSILON;
+                    bool turns = ew != Vector3.Zero, moves = shift.LengthSquared() > 1e-8f;
                     var inverseInertia = turns ? JSymmetricMatrix.Zero : InverseInertiaWorldless(pb);
                     n.SetMassInertia(in inverseInertia, moves ? 0f : 1f / rb.Mass, setAsInverse: true);
                     pb.MassLocked = true;

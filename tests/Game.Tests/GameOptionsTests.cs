@@ -6,12 +6,12 @@ public class GameOptionsTests
     public void Every_flag_is_read()
     {
         var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/d", "--frames", "120", "--screenshot", "s.png",
-            "--window", "720x1280", "--seed", "-7", "--fps", "0", "--dev" }, out var error);
+            "--window", "720x1280", "--seed", "-7", "--fps", "0", "--autopilot", "--dev" }, out var error);
         Assert.Null(error);
         Assert.Equal(new GameOptions
         {
             DataDir = "/tmp/d", Frames = 120, ScreenshotPath = "s.png", WindowWidth = 720, WindowHeight = 1280,
-            Seed = -7, TargetFps = 0, Dev = true,
+            Seed = -7, TargetFps = 0, Autopilot = true, Dev = true,
         }, o);
     }
 

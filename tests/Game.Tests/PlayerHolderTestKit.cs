@@ -66,7 +66,7 @@ internal sealed class PlayerHolderTestKit
     /// Real catalogues (the shipped skin files) unless code skins are given.
     /// </summary>
     public static PlayerHolderTestKit Load(TestWorld world, Prefab? stage, ObjectSkin[]? cars = null, ObjectSkin[]? trailers = null,
-        bool firstFrame = true)
+        bool firstFrame = true, Action<Platform.Injection.Container>? extra = null)
     {
         var kit = new PlayerHolderTestKit();
         kit.Cars = CarTestKit.Load(world, c =>
@@ -77,6 +77,7 @@ internal sealed class PlayerHolderTestKit
             c.Bind(kit.Garage, SkinCatalogues.GARAGE).Bind(kit.Armory, SkinCatalogues.ARMORY);
             c.Bind(kit.Holder = new Entity("Player").AddComponent<PlayerHolder>());
             kit.Holder.PlayerChanged += kit.Changed.Add;
+            extra?.Invoke(c);
         }, levels =>
         {
             levels.IsDestroyExistLevelOnScene = stage is not null;
