@@ -29,7 +29,9 @@ public static class VehicleAssembler
     {
         var parts = root.GetComponent<VehicleModelParts>()!;
         root.Layer = Layers.Get(KILLER_LAYER);
+        root.Tag = Crushable.CRUSH_TAG;
         root.AddComponent<VisualContainer>().Visual = parts.Visual.Entity;
+        DirectionArrow.Build(new Entity("Direction arrow", root.Transform));
 
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = CAR_MASS;
@@ -86,6 +88,7 @@ public static class VehicleAssembler
     {
         var parts = root.GetComponent<VehicleModelParts>()!;
         root.Layer = Layers.Get(KILLER_LAYER);
+        root.Tag = Crushable.CRUSH_TAG;
         root.AddComponent<VisualContainer>().Visual = parts.Visual.Entity;
 
         var rb = root.AddComponent<Rigidbody>();

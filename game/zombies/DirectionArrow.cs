@@ -18,7 +18,8 @@ public class DirectionArrow : Component
     private static readonly Color s_color = new(1f, 0.93f, 0.25f, 1f);
     private static readonly Lazy<Mesh> s_mesh = new(BuildMesh);
 
-    [Inject] private ProgressHandler _progressHandler = null!;
+    // Optional: a car built where no stage keeps progress (a test bench, a showroom) just has no arrow to show.
+    [Inject(Optional = true)] private ProgressHandler? _progressHandler = null;
 
     private MeshRenderer? _arrow;
     private float _radius = 2f;
@@ -37,8 +38,11 @@ public class DirectionArrow : Component
 
     protected override void Start()
     {
-        _progressHandler.ArrowShowed += OnArrowShowed;
-        _progressHandler.ArrowHided += OnArrowHided;
+        if (_progressHandler is not null)
+        {
+            _progressHandler.ArrowShowed += OnArrowShowed;
+            _progressHandler.ArrowHided += OnArrowHided;
+        }
         if (_arrow is not null) ArrowColor = ArrowColor with { A = 0f };
     }
 
@@ -95,7 +99,7 @@ public class DirectionArrow : Component
         // The arrow's plane is its x-y plane; laid flat, its -z side faces up.
         graphic.Transform.LocalPosition = new Vector3(0f, 0f, -LIFT);
         var renderer = graphic.AddComponent<MeshRenderer>();
-        renderer.Set(s_mesh.Value, new Material(s_color, false, "Arrow"));
+        renderer.Set(s_mesh.Value, new Material(s_color with { A = 0f }, false, "Arrow"));
         var arrow = e.AddComponent<DirectionArrow>();
         arrow.Arrow = renderer;
         return arrow;
