@@ -11,9 +11,9 @@ using Platform.Physics;
 public class Autopilot : Component
 {
     private const string WALL_TAG = "Wall";
-    private const float LOOK_AHEAD = 11f;
+    private const float LOOK_AHEAD = 13f;
     private const float FULL_STEER_ANGLE = 30f;
-    private const float WALL_MARGIN = 2.2f;
+    private const float WALL_MARGIN = 4.5f;
     // Feelers fan out ahead; the middle one is straight on.
     private static readonly float[] s_feelers = { -55f, -28f, 0f, 28f, 55f };
     private readonly List<Collider> _near = new(16);
@@ -85,13 +85,17 @@ public class Autopilot : Component
         var goal = target is null ? (Vector3?)null : byWall ? StageCentre() : target.Position;
         if (goal is { } g) steer = Math.Clamp(SignedAngle(forward, g - car.Position) / FULL_STEER_ANGLE, -1f, 1f);
 
-        // Walls close ahead win over the chase: turn to the side with more room.
+        // Walls close ahead win over the chase: turn to the side with more room. "Ahead" is where
+        // the car is actually going, which in a drift is not where its nose points.
+        var velocity = car.Entity.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
+        velocity.Y = 0f;
+        var heading = velocity.LengthSquared() > 4f ? velocity : forward;
         var eye = car.Position + Vector3.UnitY * 0.6f;
         Span<float> room = stackalloc float[s_feelers.Length];
         float closest = LOOK_AHEAD;
         for (int i = 0; i < s_feelers.Length; i++)
         {
-            var dir = Vector3.Transform(Vector3.Normalize(forward), MathUtil.Euler(0f, s_feelers[i], 0f));
+            var dir = Vector3.Transform(Vector3.Normalize(heading), MathUtil.Euler(0f, s_feelers[i], 0f));
             room[i] = WallDistance(eye, dir);
             // Side feelers matter less: a wall beside the car is only a threat when close.
             float weight = 1f - MathF.Abs(s_feelers[i]) / 110f;
