@@ -15,10 +15,14 @@ public static class StageZombies
         stage.AddComponent<ZombieProgressHandler>();
         stage.AddComponent<CrushableTargetProgressHandler>();
 
-        foreach (var marker in stage.GetComponentsInChildren<StageZombieMarker>(includeInactive: true))
+        // The same stage dresses its zombies the same way every time.
+        int seed = StableHash(stage.GetComponent<StageBounds>()?.Id ?? stage.Name);
+        var markers = stage.GetComponentsInChildren<StageZombieMarker>(includeInactive: true);
+        for (int i = 0; i < markers.Count; i++)
         {
+            var marker = markers[i];
             var zombie = new Entity("Zombie", marker.Transform);
-            ZombieAssembler.Assemble(zombie, new ZombieAssembler.Look(marker.Variant, marker.Size, marker.Color));
+            ZombieAssembler.Assemble(zombie, new ZombieAssembler.Look(marker.Variant, marker.Size, marker.Color, seed + i * 7919));
         }
 
         foreach (var door in stage.GetComponentsInChildren<StageDoorMarker>(includeInactive: true))
@@ -33,5 +37,15 @@ public static class StageZombies
 
         foreach (var water in stage.GetComponentsInChildren<StageWaterMarker>(includeInactive: true))
             water.Entity.AddComponent<WaterSplashHandler>().SplashTemplate = s_splash;
+    }
+
+    private static int StableHash(string text)
+    {
+        unchecked
+        {
+            int h = (int)2166136261;
+            foreach (char c in text) h = (h ^ c) * 16777619;
+            return h & 0x7FFFFFFF;
+        }
     }
 }

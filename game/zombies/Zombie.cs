@@ -1,12 +1,13 @@
 using System.Numerics;
 using Brimlo.Audio;
+using Platform.Animation;
 using Platform.Core;
 using Platform.Injection;
 using Platform.Render;
 
 /// <summary>
 /// A zombie of the stage: faces the car and, while a session runs, walks at it (the walk
-/// animation moves it). A killer hit or a fall below the ground kills it once: sound, vibration,
+/// animation moves it, faster for a larger "Speed"). A killer hit or a fall below the ground kills it once: sound, vibration,
 /// a splat, <see cref="Died"/>, <see cref="ZombieDied"/>, and one step of the stage's progress.
 /// </summary>
 public class Zombie : Component
@@ -24,10 +25,10 @@ public class Zombie : Component
 
     private ParticleSystem? _deathEffect;
     private ZombieDeathHandler? _zombieDeathHandler;
+    private Animator? _animator;
     private ZombieProgressHandler? _zombieProgressHandler;
     private bool _isAlive = true;
     private float _speed;
-    private float _animatorSpeed;
     private bool _subscribed;
 
     /// <summary>Once, when this zombie dies.</summary>
@@ -44,12 +45,10 @@ public class Zombie : Component
     /// <summary>This zombie's own walking pace, drawn once when it is created.</summary>
     public float Speed => _speed;
 
-    /// <summary>The walk speed the animation is driven with now: 0 standing, <see cref="Speed"/> walking.</summary>
-    public float AnimatorSpeed => _animatorSpeed;
-
     protected override void Awake()
     {
         _zombieDeathHandler = GetComponent<ZombieDeathHandler>();
+        _animator = GetComponent<Animator>();
         _speed = Rng.Range(MIN_SPEED, MAX_SPEED);
         SetAnimatorSpeed(0f);
         _zombieProgressHandler = GetComponentInParent<ZombieProgressHandler>();
@@ -102,7 +101,7 @@ public class Zombie : Component
         _zombieProgressHandler?.Unregister(this);
     }
 
-    private void SetAnimatorSpeed(float speed) => _animatorSpeed = speed;
+    private void SetAnimatorSpeed(float speed) => _animator?.SetFloat(SPEED_PARAMETER, speed);
 
     // A subscriber that throws must not keep the zombie on the stage's counter.
     private void Raise(Action? handlers)

@@ -21,8 +21,8 @@ public class ArrowTests
     {
         using var world = new TestWorld();
         var arena = ZombieArena.Load(world);
-        var far = arena.AddZombie(new Vector3(0f, 0f, 20f), "Far");
-        var near = arena.AddZombie(new Vector3(0f, 0f, 10f), "Near");
+        var far = arena.AddZombie(new Vector3(0f, 0f, 20f), "Far", walks: false);
+        var near = arena.AddZombie(new Vector3(0f, 0f, 10f), "Near", walks: false);
         var shows = RecordShows(arena);
         int hides = 0;
         arena.Progress.ArrowHided += () => hides++;
@@ -68,9 +68,9 @@ public class ArrowTests
     {
         using var world = new TestWorld();
         var arena = ZombieArena.Load(world);
-        var first = arena.AddZombie(new Vector3(leftFirst ? -6f : 6f, 0f, 0f), "First");
+        var first = arena.AddZombie(new Vector3(leftFirst ? -6f : 6f, 0f, 0f), "First", walks: false);
         world.Frame(STEP);
-        arena.AddZombie(new Vector3(leftFirst ? 6f : -6f, 0f, 0f), "Second");
+        arena.AddZombie(new Vector3(leftFirst ? 6f : -6f, 0f, 0f), "Second", walks: false);
         world.Frame(STEP);
         var shows = RecordShows(arena);
 
@@ -80,7 +80,7 @@ public class ArrowTests
         Assert.Same(first.Transform, Assert.Single(shows).Target);
     }
 
-    private static (DirectionArrow Arrow, MeshRenderer Graphic) AddArrow(ZombieArena arena, TestWorld world)
+    private static (DirectionArrow Arrow, SpriteRenderer Graphic) AddArrow(ZombieArena arena, TestWorld world)
     {
         var arrow = arena.Container.Instantiate(new Prefab("Arrow", e => DirectionArrow.Build(e)), arena.Car.Transform)
             .GetComponent<DirectionArrow>()!;
@@ -118,7 +118,7 @@ public class ArrowTests
         world.Seconds(0.1f, STEP);
         Assert.Equal(0f, arrow.Alpha);
         Assert.Null(arrow.Target);
-        Assert.Equal(new Color(1f, 0.93f, 0.25f, 0f), graphic.Material.Color);
+        Assert.Equal(new Color(1f, 0.93f, 0.25f, 0f), graphic.Color);
     }
 
     [Fact]

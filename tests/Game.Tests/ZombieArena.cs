@@ -61,9 +61,14 @@ internal sealed class ZombieArena
         return arena;
     }
 
-    public Zombie AddZombie(Vector3 at, string name = "Zombie") =>
-        Container.Instantiate(new Prefab(name, root => ZombieAssembler.Assemble(root, new ZombieAssembler.Look())), Stage.Transform, at)
+    /// <summary>A zombie under the stage; one that does not walk stays where it is put (its walk still plays).</summary>
+    public Zombie AddZombie(Vector3 at, string name = "Zombie", bool walks = true)
+    {
+        var zombie = Container.Instantiate(new Prefab(name, root => ZombieAssembler.Assemble(root, new ZombieAssembler.Look())), Stage.Transform, at)
             .GetComponent<Zombie>()!;
+        zombie.GetComponent<Platform.Animation.Animator>()!.ApplyRootMotion = walks;
+        return zombie;
+    }
 
     /// <summary>A body on the killer layer, like the car and the trailer.</summary>
     public static Rigidbody Killer(Vector3 at, Vector3 size, string name = "Killer")

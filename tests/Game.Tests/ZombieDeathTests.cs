@@ -70,36 +70,8 @@ public class ZombieDeathTests
 
         Assert.True(bumped.IsAlive);
         Assert.False(faller.IsAlive);
-        Assert.True(faller.Transform.Position.Y < -1f);
+        Assert.True(faller.GetComponent<RagdollActivator>()!.Body!.Position.Y < -1f, "its limp body goes on falling");
         Assert.Equal(1, falls);
         Assert.Equal((1f, 2f), (arena.Progress.Current, arena.Progress.Max));
-    }
-
-    [Fact]
-    public void A_living_zombie_faces_the_car_at_ground_level_in_the_menu_too_and_stands_until_the_session_starts()
-    {
-        using var world = new TestWorld();
-        var arena = ZombieArena.Load(world);
-        arena.Car.Transform.Position = new Vector3(0f, 3f, 0f);
-        var zombie = arena.AddZombie(new Vector3(6f, 0f, 8f));
-        world.Frames(3, STEP);
-
-        var facing = zombie.Transform.Forward;
-        Assert.Equal(-0.6f, facing.X, 0.01f);
-        Assert.Equal(-0.8f, facing.Z, 0.01f);
-        Assert.Equal(0f, facing.Y, 0.01f);
-        Assert.Equal(0f, zombie.AnimatorSpeed);
-        Assert.InRange(zombie.Speed, 1f, 3f);
-
-        arena.Controller.OnRunClick();
-        Assert.Equal(zombie.Speed, zombie.AnimatorSpeed);
-        arena.Controller.StopGame();
-        Assert.Equal(0f, zombie.AnimatorSpeed);
-
-        zombie.Die();
-        arena.Car.Transform.Position = new Vector3(-6f, 0f, 8f);
-        var before = zombie.Transform.Rotation;
-        world.Frame(STEP);
-        Assert.True(Quaternion.Dot(before, zombie.Transform.Rotation) > 0.99f, "a dead zombie no longer turns to the car");
     }
 }

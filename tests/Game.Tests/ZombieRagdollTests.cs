@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Animation;
 using Platform.Core;
 using Platform.Physics;
 using Platform.Render;
@@ -19,57 +20,61 @@ public class ZombieRagdollTests
         var arena = ZombieArena.Load(world);
         var zombie = arena.AddZombie(new Vector3(0f, 0f, 5f));
         var ragdoll = zombie.GetComponent<RagdollActivator>()!;
-        var body = zombie.GetComponent<Rigidbody>()!;
+        var pelvis = ragdoll.Body!;
         world.Frames(25, STEP);
 
         zombie.Die();
         zombie.Die();
         float died = Time.Now;
-        if (keepsMoving)
-        {
-            // Drifting for ever: it never comes to rest.
-            body.UseGravity = false;
-            body.Drag = 0f;
-            body.Velocity = new Vector3(0.5f, 0.2f, 0f);
-        }
         float sinking = float.NaN;
         while (float.IsNaN(sinking) && Time.Now - died < 10f)
         {
+            // Dragged along the floor for ever, it never comes to rest.
+            if (keepsMoving) pelvis.Velocity = new Vector3(2f, 0f, 0f);
             world.Frame(STEP);
             if (ragdoll.IsSinking) sinking = Time.Now - died;
         }
 
         Assert.InRange(sinking, sinksAt - 1e-3f, sinksAt + STEP + 1e-3f);
-        Assert.True(body.IsKinematic);
+        Assert.True(pelvis.IsKinematic);
         Assert.False(ragdoll.BodyCollider!.Enabled);
+        float lying = pelvis.Transform.Position.Y - zombie.Transform.Position.Y;
         world.Seconds(3.9f, STEP);
         Assert.True(zombie.Entity);
-        Assert.InRange(zombie.Transform.Position.Y, -5f, -4f);
+        Assert.InRange(zombie.Transform.Position.Y, -5f, -4.9f);
+        Assert.Equal(lying, pelvis.Transform.Position.Y - zombie.Transform.Position.Y, 0.01f);
         world.Seconds(0.2f, STEP);
         Assert.False(zombie.Entity);
     }
 
     [Fact]
-    public void Death_frees_the_body_to_topple_and_greys_the_skin_within_a_tenth_of_a_second()
+    public void A_hit_stops_the_walk_throws_the_limp_body_along_and_greys_every_part_within_a_tenth_of_a_second()
     {
         using var world = new TestWorld();
         var arena = ZombieArena.Load(world);
         var zombie = arena.AddZombie(new Vector3(0f, 0f, 5f));
-        var skin = zombie.GetComponent<ColorChangerOnDeath>()!.MeshRenderer!;
-        var alive = skin.Material.GetColor(Material.BASE_COLOR);
+        var parts = zombie.GetComponentsInChildren<ColorChangerOnDeath>();
+        var alive = parts.Select(p => p.MeshRenderer!.SharedMaterial!.Color).ToList();
+        var animator = zombie.GetComponent<Animator>()!;
+        var pelvis = zombie.GetComponent<RagdollActivator>()!.Body!;
         world.Frames(5, STEP);
-        Assert.Equal(Rigidbody.Freeze.Rotation, zombie.GetComponent<Rigidbody>()!.Constraints);
+        Assert.Equal(9, parts.Count);
+        Assert.True(animator.Enabled);
+        Assert.False(pelvis.IsActiveAndEnabled);
 
         var killer = ZombieArena.Killer(new Vector3(0f, 0.9f, 3f), new Vector3(1f, 1f, 1f));
         killer.Velocity = new Vector3(0f, 0f, 10f);
-        world.Frames(10, STEP);
+        CarTestKit.Until(world, () => !zombie.IsAlive, seconds: 1f);
         Assert.False(zombie.IsAlive);
-        Assert.Equal(Rigidbody.Freeze.None, zombie.GetComponent<Rigidbody>()!.Constraints);
+        Assert.False(animator.Enabled);
+        Assert.False(zombie.GetComponent<CapsuleCollider>()!.IsActiveAndEnabled);
+        Assert.True(pelvis.IsActiveAndEnabled);
+        float hitAt = pelvis.Transform.Position.Z;
         world.Seconds(0.1f, STEP);
 
-        Assert.NotEqual(alive, new Color(0.5f, 0.5f, 0.5f));
-        Assert.Equal(new Color(0.5f, 0.5f, 0.5f), skin.Material.GetColor(Material.BASE_COLOR));
-        world.Seconds(0.5f, STEP);
-        Assert.True(zombie.Transform.Up.Y < 0.9f, "the hit throws it over");
+        Assert.All(alive, c => Assert.NotEqual(new Color(0.5f, 0.5f, 0.5f), c));
+        Assert.All(parts, p => Assert.Equal(new Color(0.5f, 0.5f, 0.5f), p.MeshRenderer!.Material.GetColor(Material.BASE_COLOR)));
+        world.Seconds(0.4f, STEP);
+        Assert.True(pelvis.Transform.Position.Z - hitAt > 1f, "the hit throws the body along");
     }
 }
