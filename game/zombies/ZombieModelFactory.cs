@@ -60,7 +60,7 @@ public static class ZombieModelFactory
 
         var visual = new Entity(VISUAL, root.Transform) { Layer = root.Layer };
         visual.Transform.LocalScale = new Vector3(size);
-        Transform Bone(string name, Transform parent, Vector3 pivot, ZombieModelMeshes.Part part)
+        Transform Bone(string name, Transform parent, Vector3 pivot, ZombieModelMeshes.Piece part)
         {
             var e = new Entity(name, parent) { Layer = root.Layer };
             e.Transform.LocalPosition = pivot;
@@ -70,15 +70,15 @@ public static class ZombieModelFactory
             return e.Transform;
         }
 
-        var hips = Bone("Hips", visual.Transform, s.HipsPivot, ZombieModelMeshes.Part.Hips);
-        var upperLegL = Bone("UpperLeg.L", hips, s.LegPivot(-1f), ZombieModelMeshes.Part.UpperLeg);
-        var lowerLegL = Bone("LowerLeg.L", upperLegL, s.KneePivot, ZombieModelMeshes.Part.LowerLeg);
-        var upperLegR = Bone("UpperLeg.R", hips, s.LegPivot(1f), ZombieModelMeshes.Part.UpperLeg);
-        var lowerLegR = Bone("LowerLeg.R", upperLegR, s.KneePivot, ZombieModelMeshes.Part.LowerLeg);
-        var spine = Bone("Spine", hips, s.SpinePivot, ZombieModelMeshes.Part.Torso);
-        var head = Bone("Head", spine, s.NeckPivot, ZombieModelMeshes.Part.Head);
-        var armL = Bone("Arm.L", spine, s.ShoulderPivot(-1f), ZombieModelMeshes.Part.Arm);
-        var armR = Bone("Arm.R", spine, s.ShoulderPivot(1f), ZombieModelMeshes.Part.Arm);
+        var hips = Bone("Hips", visual.Transform, s.HipsPivot, ZombieModelMeshes.Piece.Hips);
+        var upperLegL = Bone("UpperLeg.L", hips, s.LegPivot(-1f), ZombieModelMeshes.Piece.UpperLeg);
+        var lowerLegL = Bone("LowerLeg.L", upperLegL, s.KneePivot, ZombieModelMeshes.Piece.LowerLeg);
+        var upperLegR = Bone("UpperLeg.R", hips, s.LegPivot(1f), ZombieModelMeshes.Piece.UpperLeg);
+        var lowerLegR = Bone("LowerLeg.R", upperLegR, s.KneePivot, ZombieModelMeshes.Piece.LowerLeg);
+        var spine = Bone("Spine", hips, s.SpinePivot, ZombieModelMeshes.Piece.Torso);
+        var head = Bone("Head", spine, s.NeckPivot, ZombieModelMeshes.Piece.Head);
+        var armL = Bone("Arm.L", spine, s.ShoulderPivot(-1f), ZombieModelMeshes.Piece.Arm);
+        var armR = Bone("Arm.R", spine, s.ShoulderPivot(1f), ZombieModelMeshes.Piece.Arm);
 
         var rig = root.AddComponent<HumanoidRig>();
         rig.SetBone(HumanoidRig.Bone.Hips, hips);

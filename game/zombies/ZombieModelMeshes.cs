@@ -10,13 +10,13 @@ using Platform.Render;
 /// </summary>
 internal static class ZombieModelMeshes
 {
-    public enum Part { Hips, UpperLeg, LowerLeg, Torso, Head, Arm }
+    public enum Piece { Hips, UpperLeg, LowerLeg, Torso, Head, Arm }
 
     private static readonly Lazy<Mesh> s_cube = new(() => Primitives.Box(Vector3.One).MakeReadOnly());
     private static readonly Lazy<Mesh> s_ball = new(() => Primitives.Sphere(0.5f, 6).MakeReadOnly());
     private static readonly Lazy<Mesh> s_cone = new(() => Primitives.Cone(0.5f, 1f, 5).MakeReadOnly());
     private static readonly Lazy<Mesh> s_rounded = new(() => RoundedCube(0.2f).MakeReadOnly());
-    private static readonly ConcurrentDictionary<(Part, ZombieLook), Mesh> s_meshes = new();
+    private static readonly ConcurrentDictionary<(Piece, ZombieLook), Mesh> s_meshes = new();
 
     public const float UPPER_LEG = 0.36f;
     public const float LOWER_LEG = 0.36f;
@@ -54,10 +54,10 @@ internal static class ZombieModelMeshes
         public float TotalHeight => HipsPivot.Y + SpinePivot.Y + NeckPivot.Y + HEAD_HEIGHT * Head;
     }
 
-    public static Mesh Get(Part part, ZombieLook look) => s_meshes.GetOrAdd((part, KeyOf(part, look)), static k => Make(k.Item1, k.Item2));
+    public static Mesh Get(Piece part, ZombieLook look) => s_meshes.GetOrAdd((part, KeyOf(part, look)), static k => Make(k.Item1, k.Item2));
 
     /// <summary>The look with only what the part shows, so parts that look alike share one mesh.</summary>
-    private static ZombieLook KeyOf(Part part, ZombieLook l)
+    private static ZombieLook KeyOf(Piece part, ZombieLook l)
     {
         var plain = new ZombieLook
         {
@@ -67,25 +67,25 @@ internal static class ZombieModelMeshes
         bool torn = l.Outfit == ZombieLook.OutfitStyle.Torn;
         return part switch
         {
-            Part.Hips or Part.UpperLeg => plain with { Pants = l.Pants },
-            Part.LowerLeg => plain with { Pants = l.Pants, Skin = l.Skin, Shoes = l.Shoes, Outfit = torn ? l.Outfit : default },
-            Part.Torso => plain with { Skin = l.Skin, Shirt = l.Shirt, Pants = l.Pants, Outfit = l.Outfit },
-            Part.Arm => plain with { Skin = l.Skin, Shirt = l.Shirt, Outfit = l.Outfit == ZombieLook.OutfitStyle.Tie ? l.Outfit : default },
+            Piece.Hips or Piece.UpperLeg => plain with { Pants = l.Pants },
+            Piece.LowerLeg => plain with { Pants = l.Pants, Skin = l.Skin, Shoes = l.Shoes, Outfit = torn ? l.Outfit : default },
+            Piece.Torso => plain with { Skin = l.Skin, Shirt = l.Shirt, Pants = l.Pants, Outfit = l.Outfit },
+            Piece.Arm => plain with { Skin = l.Skin, Shirt = l.Shirt, Outfit = l.Outfit == ZombieLook.OutfitStyle.Tie ? l.Outfit : default },
             _ => plain with { Skin = l.Skin, Hair = l.Hair, HairColor = l.HairColor, Face = l.Face },
         };
     }
 
-    private static Mesh Make(Part part, ZombieLook look)
+    private static Mesh Make(Piece part, ZombieLook look)
     {
         var b = new MeshBuilder();
         var build = Build.Of(look.Variant);
         switch (part)
         {
-            case Part.Hips: Hips(b, build, look); break;
-            case Part.UpperLeg: UpperLeg(b, build, look); break;
-            case Part.LowerLeg: LowerLeg(b, build, look); break;
-            case Part.Torso: Torso(b, build, look); break;
-            case Part.Arm: Arm(b, build, look); break;
+            case Piece.Hips: Hips(b, build, look); break;
+            case Piece.UpperLeg: UpperLeg(b, build, look); break;
+            case Piece.LowerLeg: LowerLeg(b, build, look); break;
+            case Piece.Torso: Torso(b, build, look); break;
+            case Piece.Arm: Arm(b, build, look); break;
             default: Head(b, build, look); break;
         }
         return b.Build($"Zombie {part}").MakeReadOnly();

@@ -20,7 +20,7 @@ public sealed class Ragdoll : Component
     public const string LAYER = "Ragdoll";
 
     /// <summary>How a limb may turn against its parent, measured from the rest pose.</summary>
-    public readonly record struct JointSpec
+    public readonly record struct JointLimits
     {
         /// <summary>The limb's own axis that the cone is around and the twist about.</summary>
         public Vector3 Axis { get; init; }
@@ -34,22 +34,22 @@ public sealed class Ragdoll : Component
         public float MinAngle { get; init; }
         public float MaxAngle { get; init; }
 
-        public static JointSpec Cone(Vector3 axis, float swing, float twist) => new() { Axis = axis, Swing = swing, Twist = twist };
+        public static JointLimits Cone(Vector3 axis, float swing, float twist) => new() { Axis = axis, Swing = swing, Twist = twist };
 
-        public static JointSpec Hinge(Vector3 axis, float min, float max) =>
+        public static JointLimits Hinge(Vector3 axis, float min, float max) =>
             new() { Axis = axis, IsHinge = true, MinAngle = min, MaxAngle = max };
     }
 
     /// <summary>One body of the ragdoll.</summary>
     public sealed class Limb
     {
-        internal Limb(Transform bone, Limb? parent, Rigidbody body, Collider collider, JointSpec spec)
+        internal Limb(Transform bone, Limb? parent, Rigidbody body, Collider collider, JointLimits limits)
         {
             Bone = bone;
             Parent = parent;
             Body = body;
             Collider = collider;
-            Spec = spec;
+            Limits = limits;
             RestPosition = bone.LocalPosition;
             RestRotation = bone.LocalRotation;
         }
@@ -60,7 +60,7 @@ public sealed class Ragdoll : Component
         public Collider Collider { get; }
         /// <summary>The joint to the parent limb; null for the first limb (the pelvis).</summary>
         public Joint? Joint { get; internal set; }
-        public JointSpec Spec { get; }
+        public JointLimits Limits { get; }
         internal Vector3 RestPosition;
         internal Quaternion RestRotation;
         internal int AliveLayer;
@@ -134,7 +134,7 @@ public sealed class Ragdoll : Component
     /// <summary>Raised by <see cref="Activate"/> after the limbs took over.</summary>
     public event Action? Activated;
 
-    public Limb AddBox(Transform bone, Limb? parent, Vector3 size, Vector3 center, float mass, JointSpec joint)
+    public Limb AddBox(Transform bone, Limb? parent, Vector3 size, Vector3 center, float mass, JointLimits joint)
     {
         var box = AddSwitchedOff<BoxCollider>(bone.Entity);
         box.Size = size;
@@ -143,7 +143,7 @@ public sealed class Ragdoll : Component
     }
 
     /// <summary>A capsule along the bone's y axis; <paramref name="height"/> includes both caps.</summary>
-    public Limb AddCapsule(Transform bone, Limb? parent, float radius, float height, Vector3 center, float mass, JointSpec joint)
+    public Limb AddCapsule(Transform bone, Limb? parent, float radius, float height, Vector3 center, float mass, JointLimits joint)
     {
         var capsule = AddSwitchedOff<CapsuleCollider>(bone.Entity);
         capsule.Radius = radius;
@@ -152,7 +152,7 @@ public sealed class Ragdoll : Component
         return AddLimb(bone, parent, capsule, mass, joint);
     }
 
-    public Limb AddSphere(Transform bone, Limb? parent, float radius, Vector3 center, float mass, JointSpec joint)
+    public Limb AddSphere(Transform bone, Limb? parent, float radius, Vector3 center, float mass, JointLimits joint)
     {
         var sphere = AddSwitchedOff<SphereCollider>(bone.Entity);
         sphere.Radius = radius;
@@ -160,7 +160,7 @@ public sealed class Ragdoll : Component
         return AddLimb(bone, parent, sphere, mass, joint);
     }
 
-    private Limb AddLimb(Transform bone, Limb? parent, Collider collider, float mass, JointSpec spec)
+    private Limb AddLimb(Transform bone, Limb? parent, Collider collider, float mass, JointLimits limits)
     {
         if (_limbs.Count == 0 && parent is not null)
             Log.Warning(this, $"The first limb of '{Name}' ({bone.Entity.Name}) is the root of the ragdoll; its parent is ignored.");
@@ -170,10 +170,10 @@ public sealed class Ragdoll : Component
         body.Mass = mass;
         body.Drag = _linearDrag;
         body.AngularDrag = _angularDrag;
-        var limb = new Limb(bone, _limbs.Count == 0 ? null : parent ?? _limbs[0], body, collider, spec);
+        var limb = new Limb(bone, _limbs.Count == 0 ? null : parent ?? _limbs[0], body, collider, limits);
         if (limb.Parent is { } p)
         {
-            Joint joint = spec.IsHinge ? AddSwitchedOff<HingeJoint>(bone.Entity) : AddSwitchedOff<BallSocketJoint>(bone.Entity);
+            Joint joint = limits.IsHinge ? AddSwitchedOff<HingeJoint>(bone.Entity) : AddSwitchedOff<BallSocketJoint>(bone.Entity);
             joint.ConnectedBody = p.Body;
             limb.Joint = joint;
         }
@@ -332,21 +332,21 @@ public sealed class Ragdoll : Component
 
     private void Configure(Limb l)
     {
-        var axis = l.Spec.Axis.LengthSquared() > 1e-12f ? Vector3.Normalize(l.Spec.Axis) : Vector3.UnitY;
+        var axis = l.Limits.Axis.LengthSquared() > 1e-12f ? Vector3.Normalize(l.Limits.Axis) : Vector3.UnitY;
         switch (l.Joint)
         {
             case HingeJoint hinge:
                 hinge.Axis = axis;
                 hinge.UseLimits = true;
-                hinge.MinAngle = l.Spec.MinAngle;
-                hinge.MaxAngle = l.Spec.MaxAngle;
+                hinge.MinAngle = l.Limits.MinAngle;
+                hinge.MaxAngle = l.Limits.MaxAngle;
                 break;
             case BallSocketJoint socket:
                 socket.Axis = axis;
-                socket.SwingLimit = l.Spec.Swing;
-                socket.UseTwistLimit = l.Spec.Twist > 0f;
-                socket.MinTwist = -l.Spec.Twist;
-                socket.MaxTwist = l.Spec.Twist;
+                socket.SwingLimit = l.Limits.Swing;
+                socket.UseTwistLimit = l.Limits.Twist > 0f;
+                socket.MinTwist = -l.Limits.Twist;
+                socket.MaxTwist = l.Limits.Twist;
                 break;
         }
         l.Joint!.Anchor = Vector3.Zero;
@@ -391,14 +391,14 @@ public sealed class Ragdoll : Component
         if (rig[HumanoidRig.Bone.Spine] is { } spineBone)
         {
             chest = AddBox(spineBone, pelvis, new Vector3(rig.ChestWidth, spine * 0.92f, depth), new Vector3(0f, spine * 0.5f, 0f),
-                m * 0.24f, JointSpec.Cone(Vector3.UnitY, 25f, 15f));
+                m * 0.24f, JointLimits.Cone(Vector3.UnitY, 25f, 15f));
         }
         if (rig[HumanoidRig.Bone.Head] is { } head)
         {
             // Boxes rather than round shapes: they lie still instead of rolling.
             float h = rig.HeadHeight;
             AddBox(head, chest, new Vector3(h, h * 0.9f, h * 0.9f), new Vector3(0f, h * 0.5f, 0f), m * 0.09f,
-                JointSpec.Cone(Vector3.UnitY, 50f, 35f));
+                JointLimits.Cone(Vector3.UnitY, 50f, 35f));
         }
         AddArm(rig, HumanoidRig.Bone.UpperArmL, chest, m);
         AddArm(rig, HumanoidRig.Bone.UpperArmR, chest, m);
@@ -410,7 +410,7 @@ public sealed class Ragdoll : Component
     {
         if (rig[bone] is not { } arm) return;
         float length = rig.ArmLength, t = rig.ArmThickness;
-        AddBox(arm, chest, new Vector3(t, length, t), new Vector3(0f, -length * 0.5f, 0f), m * 0.05f, JointSpec.Cone(-Vector3.UnitY, 100f, 30f));
+        AddBox(arm, chest, new Vector3(t, length, t), new Vector3(0f, -length * 0.5f, 0f), m * 0.05f, JointLimits.Cone(-Vector3.UnitY, 100f, 30f));
     }
 
     private void AddLeg(HumanoidRig rig, HumanoidRig.Bone upperBone, HumanoidRig.Bone lowerBone, Limb pelvis, float m)
@@ -419,9 +419,9 @@ public sealed class Ragdoll : Component
         float t = rig.LegThickness;
         float thigh = rig.UpperLegLength, shin = rig.LowerLegLength;
         var limb = AddBox(upper, pelvis, new Vector3(t, thigh, t), new Vector3(0f, -thigh * 0.5f, 0f), m * 0.11f,
-            JointSpec.Cone(-Vector3.UnitY, 55f, 15f));
+            JointLimits.Cone(-Vector3.UnitY, 55f, 15f));
         if (rig[lowerBone] is not { } lower) return;
         AddBox(lower, limb, new Vector3(t * 0.9f, shin, t * 0.9f), new Vector3(0f, -shin * 0.5f, 0f), m * 0.075f,
-            JointSpec.Hinge(Vector3.UnitX, 0f, 120f));
+            JointLimits.Hinge(Vector3.UnitX, 0f, 120f));
     }
 }
