@@ -11,11 +11,10 @@ using Platform.Physics;
 public class Autopilot : Component
 {
     private const string WALL_TAG = "Wall";
-    private const float LOOK_AHEAD = 13f;
-    private const float FULL_STEER_ANGLE = 30f;
+    private const float PREDICTION = 1.3f;
+    private const float CAR_CLEARANCE = 2.1f;
     private const float WALL_MARGIN = 4.5f;
-    // Feelers fan out ahead; the middle one is straight on.
-    private static readonly float[] s_feelers = { -55f, -28f, 0f, 28f, 55f };
+    private static readonly float[] s_candidates = { -1f, -0.6f, -0.3f, 0f, 0.3f, 0.6f, 1f };
     private readonly List<Collider> _near = new(16);
 
     [Inject] private GameController _gameController = null!;
@@ -76,67 +75,69 @@ public class Autopilot : Component
         InputFeed.Enqueue(InputEvent.Move(new Vector2(_pressX + Steering * reach, y)));
     }
 
+    /// <summary>
+    /// Tries a few steering values on a simple model of the car (constant speed, turn rate from the
+    /// steering) and keeps the one that heads best at the goal without meeting a wall soon.
+    /// </summary>
     private float ChooseSteering(Transform car)
     {
         var forward = car.Forward with { Y = 0f };
-        float steer = 0f;
+        if (forward.LengthSquared() < 1e-6f) return 0f;
+        forward = Vector3.Normalize(forward);
         var target = NearestZombie(car.Position, out bool byWall);
         // A zombie by a wall walks out to the car: wait for it in the open middle of the stage.
-        var goal = target is null ? (Vector3?)null : byWall ? StageCentre() : target.Position;
-        if (goal is { } g) steer = Math.Clamp(SignedAngle(forward, g - car.Position) / FULL_STEER_ANGLE, -1f, 1f);
+        var goal = target is null ? StageCentre() : byWall ? StageCentre() : target.Position;
 
-        // Walls close ahead win over the chase: turn to the side with more room. "Ahead" is where
-        // the car is actually going, which in a drift is not where its nose points.
-        var velocity = car.Entity.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
-        velocity.Y = 0f;
-        var heading = velocity.LengthSquared() > 4f ? velocity : forward;
-        var eye = car.Position + Vector3.UnitY * 0.6f;
-        Span<float> room = stackalloc float[s_feelers.Length];
-        float closest = LOOK_AHEAD;
-        for (int i = 0; i < s_feelers.Length; i++)
+        var body = car.Entity.GetComponent<Rigidbody>();
+        float speed = MathF.Max(8f, (body?.Velocity ?? Vector3.Zero).Length());
+        float turnRate = (car.Entity.GetComponent<Car>()?.RotationSpeed ?? 150f) * MathUtil.Deg2Rad;
+        float heading = MathF.Atan2(forward.X, forward.Z);
+
+        float best = 0f, bestScore = float.MaxValue;
+        foreach (float steer in s_candidates)
         {
-            var dir = Vector3.Transform(Vector3.Normalize(heading), MathUtil.Euler(0f, s_feelers[i], 0f));
-            room[i] = WallDistance(eye, dir);
-            // Side feelers matter less: a wall beside the car is only a threat when close.
-            float weight = 1f - MathF.Abs(s_feelers[i]) / 110f;
-            closest = MathF.Min(closest, room[i] / weight);
+            float clearTime = TimeToWall(car.Position, heading, steer * turnRate, speed);
+            // Where the nose points after a short while, against where the goal is.
+            float endHeading = heading + steer * turnRate * 0.35f;
+            var endDir = new Vector3(MathF.Sin(endHeading), 0f, MathF.Cos(endHeading));
+            float aim = MathF.Abs(SignedAngle(endDir, goal - car.Position)) / 180f;
+            float danger = clearTime >= PREDICTION ? 0f : 10f * (1f - clearTime / PREDICTION);
+            float score = aim + danger + MathF.Abs(steer) * 0.02f;
+            if (score < bestScore) (best, bestScore) = (steer, score);
         }
-        if (closest < LOOK_AHEAD)
+        return best;
+    }
+
+    /// <summary>Seconds along the predicted arc until the car would touch a wall (the horizon if never).</summary>
+    private float TimeToWall(Vector3 start, float heading, float yawRate, float speed)
+    {
+        var p = start + Vector3.UnitY * 0.7f;
+        const int steps = 12;
+        float dt = PREDICTION / steps;
+        for (int i = 1; i <= steps; i++)
         {
-            float left = room[0] + room[1];
-            float right = room[3] + room[4];
-            float away = right >= left ? 1f : -1f;
-            float urgency = MathUtil.Clamp01(1.25f - closest / LOOK_AHEAD);
-            steer = Math.Clamp(steer * (1f - urgency) + away * urgency * 2f, -1f, 1f);
+            heading += yawRate * dt;
+            p += new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading)) * (speed * dt);
+            if (WallWithin(p, CAR_CLEARANCE)) return i * dt;
         }
-        return steer;
+        return PREDICTION;
+    }
+
+    private bool WallWithin(Vector3 point, float radius)
+    {
+        int n = Physics.OverlapSphere(point, radius, _near, NotOurselves, includeTriggers: false);
+        for (int i = 0; i < n; i++)
+            if (_near[i].Entity.Tag == WALL_TAG && _near[i].AttachedRigidbody is null && !IsGround(_near[i])) return true;
+        return false;
     }
 
     /// <summary>Every layer but the car's and trailer's own.</summary>
     private static int NotOurselves => ~(1 << Layers.Get(VehicleAssembler.KILLER_LAYER));
 
-    /// <summary>Distance to the first wall along a ray, looking past zombies and loose props.</summary>
-    private static float WallDistance(Vector3 origin, Vector3 dir)
-    {
-        float travelled = 0f;
-        for (int i = 0; i < 4 && travelled < LOOK_AHEAD; i++)
-        {
-            if (!Physics.Raycast(origin, dir, LOOK_AHEAD - travelled, out var hit, NotOurselves, includeTriggers: false)) break;
-            if (hit.Collider.Entity.Tag == WALL_TAG && hit.Collider.AttachedRigidbody is null) return travelled + hit.Distance;
-            float step = hit.Distance + 0.05f;
-            origin += dir * step;
-            travelled += step;
-        }
-        return LOOK_AHEAD;
-    }
-
     /// <summary>Whether a wall stands so close to a point that chasing it means a crash.</summary>
     private bool HugsWall(Vector3 point)
     {
-        int n = Physics.OverlapSphere(point + Vector3.UnitY * 0.6f, WALL_MARGIN, _near, NotOurselves, includeTriggers: false);
-        for (int i = 0; i < n; i++)
-            if (_near[i].Entity.Tag == WALL_TAG && _near[i].AttachedRigidbody is null && !IsGround(_near[i])) return true;
-        return false;
+        return WallWithin(point + Vector3.UnitY * 0.6f, WALL_MARGIN);
     }
 
     private static bool IsGround(Collider c) => c.Entity.Name == "Ground";

@@ -47,6 +47,7 @@ public class ProgressHandler : Component
 
     internal void Complete()
     {
+        Log.Info(this, $"Stage target reached: {_current:0} / {_max:0}.");
         _gameController.StopGame();
         ProgressReached?.Invoke();
     }
