@@ -11,8 +11,8 @@ using Platform.Physics;
 public class Autopilot : Component
 {
     private const string WALL_TAG = "Wall";
-    private const float PREDICTION = 1.3f;
-    private const float CAR_CLEARANCE = 2.1f;
+    private const float PREDICTION = 1.5f;
+    private const float CAR_CLEARANCE = 2.5f;
     private const float WALL_MARGIN = 4.5f;
     private static readonly float[] s_candidates = { -1f, -0.6f, -0.3f, 0f, 0.3f, 0.6f, 1f };
     private readonly List<Collider> _near = new(16);
@@ -92,6 +92,12 @@ public class Autopilot : Component
         float speed = MathF.Max(8f, (body?.Velocity ?? Vector3.Zero).Length());
         float turnRate = (car.Entity.GetComponent<Car>()?.RotationSpeed ?? 150f) * MathUtil.Deg2Rad;
         float heading = MathF.Atan2(forward.X, forward.Z);
+        // A goal inside the turning circle cannot be reached by turning: run on to make room first.
+        var toGoal = goal - car.Position;
+        toGoal.Y = 0f;
+        float radius = speed / turnRate;
+        if (toGoal.Length() < radius * 2.2f && MathF.Abs(SignedAngle(forward, toGoal)) > 50f)
+            goal = car.Position + forward * 20f;
 
         float best = 0f, bestScore = float.MaxValue;
         foreach (float steer in s_candidates)
