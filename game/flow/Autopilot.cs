@@ -13,6 +13,8 @@ public class Autopilot : Component
     private const string WALL_TAG = "Wall";
     private const float PREDICTION = 1.5f;
     private const float CAR_CLEARANCE = 2.5f;
+    // How fast the car's velocity turns to its nose: its drag, per second.
+    private const float VELOCITY_FOLLOW = 3f;
     private const float WALL_MARGIN = 4.5f;
     private static readonly float[] s_candidates = { -1f, -0.6f, -0.3f, 0f, 0.3f, 0.6f, 1f };
     private readonly List<Collider> _near = new(16);
@@ -102,7 +104,7 @@ public class Autopilot : Component
         float best = 0f, bestScore = float.MaxValue;
         foreach (float steer in s_candidates)
         {
-            float clearTime = TimeToWall(car.Position, heading, steer * turnRate, speed);
+            float clearTime = TimeToWall(car.Position, body?.Velocity ?? forward * speed, heading, steer * turnRate, speed);
             // Where the nose points after a short while, against where the goal is.
             float endHeading = heading + steer * turnRate * 0.35f;
             var endDir = new Vector3(MathF.Sin(endHeading), 0f, MathF.Cos(endHeading));
@@ -114,16 +116,23 @@ public class Autopilot : Component
         return best;
     }
 
-    /// <summary>Seconds along the predicted arc until the car would touch a wall (the horizon if never).</summary>
-    private float TimeToWall(Vector3 start, float heading, float yawRate, float speed)
+    /// <summary>
+    /// Seconds along the predicted path until the car would touch a wall (the horizon if never). The
+    /// velocity swings towards the nose as drag does it, so a drift is part of the path.
+    /// </summary>
+    private float TimeToWall(Vector3 start, Vector3 velocity, float heading, float yawRate, float speed)
     {
         var p = start + Vector3.UnitY * 0.7f;
+        velocity.Y = 0f;
         const int steps = 12;
         float dt = PREDICTION / steps;
+        float follow = 1f - MathF.Exp(-VELOCITY_FOLLOW * dt);
         for (int i = 1; i <= steps; i++)
         {
             heading += yawRate * dt;
-            p += new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading)) * (speed * dt);
+            var nose = new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading));
+            velocity += (nose * speed - velocity) * follow;
+            p += velocity * dt;
             if (WallWithin(p, CAR_CLEARANCE)) return i * dt;
         }
         return PREDICTION;
