@@ -29,6 +29,9 @@ public class Autopilot : Component
     private bool _tapPending;
     private float _pressX;
     private float _nextTapTime;
+    private Transform? _car;
+    private Rigidbody? _body;
+    private float _turnRate;
 
     /// <summary>The steering the driver chose last frame (−1 … +1), for tests and the log.</summary>
     public float Steering { get; private set; }
@@ -90,9 +93,16 @@ public class Autopilot : Component
         // A zombie by a wall walks out to the car: wait for it in the open middle of the stage.
         var goal = target is null ? StageCentre() : byWall ? StageCentre() : target.Position;
 
-        var body = car.Entity.GetComponent<Rigidbody>();
+        if (car != _car)
+        {
+            // A rebuilt car: look its parts up once, not every frame.
+            _car = car;
+            _body = car.Entity.GetComponent<Rigidbody>();
+            _turnRate = (car.Entity.GetComponent<Car>()?.RotationSpeed ?? 150f) * MathUtil.Deg2Rad;
+        }
+        var body = _body;
         float speed = MathF.Max(8f, (body?.Velocity ?? Vector3.Zero).Length());
-        float turnRate = (car.Entity.GetComponent<Car>()?.RotationSpeed ?? 150f) * MathUtil.Deg2Rad;
+        float turnRate = _turnRate;
         float heading = MathF.Atan2(forward.X, forward.Z);
         // A goal inside the turning circle cannot be reached by turning: run on to make room first.
         var toGoal = goal - car.Position;

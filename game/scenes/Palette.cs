@@ -1,7 +1,6 @@
 using Platform.Core;
-using Platform.Render;
 
-/// <summary>The game's shared flat colours; shared materials keep draw state changes few.</summary>
+/// <summary>The game's shared flat colours.</summary>
 public static class Palette
 {
     public static readonly Color Sky = Color.FromHex("#8FD3F4");
@@ -68,17 +67,4 @@ public static class Palette
     public static readonly Color Clay = Color.FromHex("#C8693F");
     public static readonly Color DeadWood = Color.FromHex("#5A4636");
     public static readonly Color Sandbag = Color.FromHex("#CDB98C");
-
-    private static readonly Dictionary<Color, Material> s_lit = new();
-
-    /// <summary>One shared lit material per colour.</summary>
-    public static Material Lit(Color color)
-    {
-        if (!s_lit.TryGetValue(color, out var m))
-        {
-            m = new Material(color, true, $"Lit {color}");
-            s_lit[color] = m;
-        }
-        return m;
-    }
 }
