@@ -40,6 +40,7 @@ public static class GameBoot
             Headless = options.Headless,
             MaxFrames = options.Frames ?? 0,
             TargetFrameRate = options.TargetFps,
+            FixedStep = options.FixedStep,
             ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
         };
         int code = GameHost.Run(host, engine => Start(engine, options));

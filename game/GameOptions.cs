@@ -16,6 +16,7 @@ public sealed record GameOptions
     public bool Dev { get; init; }
     public bool Headless { get; init; }
     public bool Autopilot { get; init; }
+    public bool FixedStep { get; init; }
     public bool Help { get; init; }
 
     public const string USAGE = """
@@ -30,6 +31,8 @@ public sealed record GameOptions
           --dev               development run (developer short-cuts on)
           --headless          run without a window (no rendering, no sound)
           --autopilot         a simple driver plays, with the same pointer input a player has
+          --fixed-step        advance game time by one frame period per frame, as fast as the
+                              machine goes (repeatable runs)
           --help              show this text
         """;
 
@@ -52,6 +55,7 @@ public sealed record GameOptions
                 case "--dev": o = o with { Dev = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autopilot": o = o with { Autopilot = true }; break;
+                case "--fixed-step": o = o with { FixedStep = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--data-dir":
                 {

@@ -91,7 +91,8 @@ public static class GameHost
 
             int fps = options.TargetFrameRate ?? App.TargetFrameRate;
             long now = Stopwatch.GetTimestamp();
-            float dt = frames == 0 ? (fps > 0 ? 1f / fps : 0f) : (float)((now - last) * s_tickSeconds);
+            float dt = options.FixedStep ? 1f / (fps > 0 ? fps : 60)
+                : frames == 0 ? (fps > 0 ? 1f / fps : 0f) : (float)((now - last) * s_tickSeconds);
             last = now;
 
             engine.Tick(dt);
@@ -100,7 +101,7 @@ public static class GameHost
             if (options.MaxFrames > 0 && frames >= options.MaxFrames) App.Quit();
             if (App.QuitRequested) break;
 
-            if (fps > 0) deadline = Pace(backend, deadline, fps);
+            if (fps > 0 && !options.FixedStep) deadline = Pace(backend, deadline, fps);
         }
     }
 

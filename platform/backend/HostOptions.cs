@@ -22,6 +22,12 @@ public sealed record HostOptions
     /// <summary>Frames per second to pace to; null follows <see cref="App.TargetFrameRate"/>, 0 or less runs unthrottled.</summary>
     public int? TargetFrameRate { get; init; }
 
+    /// <summary>
+    /// Each frame advances game time by exactly one frame period and runs unpaced, so a run
+    /// repeats itself and outruns the clock (tuning and soaks).
+    /// </summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>Makes the backend; null picks the window, or headless when asked or when no display exists.</summary>
     public Func<HostOptions, IBackend>? BackendFactory { get; init; }
 }
