@@ -6,12 +6,12 @@ public class GameOptionsTests
     public void Every_flag_is_read()
     {
         var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/d", "--frames", "120", "--screenshot", "s.png",
-            "--window", "720x1280", "--seed", "-7", "--fps", "0", "--autopilot", "--dev" }, out var error);
+            "--window", "720x1280", "--seed", "-7", "--fps", "0", "--autopilot", "--dev", "--fixed-step", "--stats", "2.5" }, out var error);
         Assert.Null(error);
         Assert.Equal(new GameOptions
         {
             DataDir = "/tmp/d", Frames = 120, ScreenshotPath = "s.png", WindowWidth = 720, WindowHeight = 1280,
-            Seed = -7, TargetFps = 0, Autopilot = true, Dev = true,
+            Seed = -7, TargetFps = 0, Autopilot = true, Dev = true, FixedStep = true, StatsInterval = 2.5f,
         }, o);
     }
 
@@ -34,6 +34,8 @@ public class GameOptionsTests
     [InlineData("--fps", "5000")]
     [InlineData("--data-dir", null)]
     [InlineData("--screenshot", null)]
+    [InlineData("--stats", "0")]
+    [InlineData("--stats", "soon")]
     [InlineData("--bogus", null)]
     public void A_bad_flag_or_value_is_refused_with_a_message(string flag, string? value)
     {
