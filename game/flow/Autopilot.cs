@@ -2,13 +2,27 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Injection;
 using Platform.Input;
+using Platform.UI;
 
 /// <summary>
-/// A simple driver for tests and demos (<c>--autopilot</c>): it taps to play and steers with the
-/// same pointer a player has, towards the nearest living zombie and away from walls.
+/// A simple player for tests and demos (<c>--autopilot</c>): with the same pointer a player has,
+/// it taps to play, steers towards the nearest living zombie and away from walls, and goes
+/// through the screens between sessions.
 /// </summary>
 public class Autopilot : Component
 {
+    // The buttons it presses, by the names the screens give them.
+    private const string AD_CLOSE = "Close";
+    private const string PRIZE_SELECT = "Select";
+    private const string PRIZE = "Get new skin";
+    private const string CONTINUE = "Continue";
+    private const string SECOND_CHANCE = "Second chance";
+    private const string DECLINE = "No thanks";
+    private const string RESTART = "Tap to restart";
+    // Real seconds between taps, and before trying a prize whose ad did not come again.
+    private const float TAP_PAUSE = 0.6f;
+    private const float PRIZE_RETRY = 8f;
+
     private readonly AutopilotDriver _driver = new();
 
     [Inject] private GameController _gameController = null!;
@@ -17,10 +31,17 @@ public class Autopilot : Component
     [Inject] private LevelController _levelController = null!;
     [Inject] private ScreenWidthController _steering = null!;
 
+    private readonly AutopilotEyes _eyes = new();
+    private UITutorAndRun? _tutor;
     private bool _held;
     private bool _tapPending;
+    private Vector2 _tapAt;
     private float _pressX;
     private float _nextTapTime;
+    private float _nextPrizeTry;
+    // Each death may bring an offer: the first is taken, the next declined, and so on.
+    private bool _offerPending;
+    private bool _takeNextOffer = true;
 
     /// <summary>The steering the driver chose last frame (−1 … +1), for tests and the log.</summary>
     public float Steering { get; private set; }
@@ -37,6 +58,7 @@ public class Autopilot : Component
     // Where it went wrong, for whoever tunes the driver.
     private void OnDead()
     {
+        _offerPending = true;
         if (_playerHolder.Player is { } car)
             Log.Info(this, FormattableString.Invariant($"Crashed at ({car.Position.X:0.0}, {car.Position.Z:0.0}), heading {car.EulerAngles.Y:0}°, steering {Steering:0.0}."));
     }
@@ -45,24 +67,67 @@ public class Autopilot : Component
     {
         if (_tapPending)
         {
-            InputFeed.Enqueue(InputEvent.Up(new Vector2(_pressX, Screen.Height * 0.62f)));
+            InputFeed.Enqueue(InputEvent.Up(_tapAt));
             _tapPending = false;
             return;
         }
-        if (!_gameController.IsGameStarted)
+        if (_gameController.IsGameStarted)
         {
-            Release();
-            // Tap to play once the car exists and the previous tap had time to land.
-            if (!_deathHandler.IsDead && _playerHolder.Player is not null && Time.Real >= _nextTapTime)
-            {
-                _pressX = Screen.Width * 0.5f;
-                InputFeed.Enqueue(InputEvent.Down(new Vector2(_pressX, Screen.Height * 0.62f)));
-                _tapPending = true;
-                _nextTapTime = Time.Real + 1f;
-            }
+            Drive();
             return;
         }
-        Drive();
+        Release();
+        if (Time.Real >= _nextTapTime) PlayScreens();
+    }
+
+    /// <summary>
+    /// Between sessions, does what a player would on whatever shows: watches an ad to its end,
+    /// takes a prize, takes a second chance on one death and declines it on the next, restarts,
+    /// goes on, and taps to play.
+    /// </summary>
+    private void PlayScreens()
+    {
+        if (Time.Real >= _nextPrizeTry && _eyes.TryFind(PRIZE, out var at))
+        {
+            _nextPrizeTry = Time.Real + PRIZE_RETRY;
+            Tap(at);
+            return;
+        }
+        if (_eyes.TryFind(AD_CLOSE, out at) || _eyes.TryFind(PRIZE_SELECT, out at) || _eyes.TryFind(CONTINUE, out at))
+        {
+            Tap(at);
+            return;
+        }
+        if (_offerPending && _eyes.TryFind(SECOND_CHANCE, out at))
+        {
+            _offerPending = false;
+            if (_takeNextOffer)
+            {
+                _takeNextOffer = false;
+                Tap(at);
+                return;
+            }
+            _takeNextOffer = true;
+        }
+        if (!_offerPending && (_eyes.TryFind(DECLINE, out at) || _eyes.TryFind(RESTART, out at)))
+        {
+            Tap(at);
+            return;
+        }
+        _tutor ??= Engine.FindAnyObjectByType<UITutorAndRun>();
+        var prompt = _tutor?.GetComponent<View>();
+        bool promptUp = prompt is null ? !_deathHandler.IsDead : prompt.State == View.ViewState.Visible;
+        var open = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.62f);
+        if (promptUp && _playerHolder.Player is not null && !EventSystem.Current.IsPointOverUI(open)) Tap(open);
+    }
+
+    private void Tap(Vector2 at)
+    {
+        _tapAt = at;
+        InputFeed.Enqueue(InputEvent.Down(at));
+        _tapPending = true;
+        _nextTapTime = Time.Real + TAP_PAUSE;
+        _eyes.Blink();
     }
 
     private void Drive()

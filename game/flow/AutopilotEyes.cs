@@ -11,14 +11,16 @@ public sealed class AutopilotEyes
 {
     private const float REACTION = 0.45f;
     private readonly Dictionary<string, float> _seenSince = new();
-    private readonly Dictionary<string, Button?> _buttons = new();
+    private readonly Dictionary<string, List<Button>> _buttons = new();
+    private float _nextSearch;
 
     /// <summary>Where to press to hit the named button, once it has been in plain sight a moment.</summary>
     public bool TryFind(string name, out Vector2 screenPoint)
     {
         screenPoint = default;
-        var button = Find(name);
-        bool visible = button is not null && IsReachable(button, out screenPoint);
+        bool visible = false;
+        foreach (var button in Find(name))
+            if (button != null && IsReachable(button, out screenPoint)) { visible = true; break; }
         if (!visible)
         {
             _seenSince.Remove(name);
@@ -31,12 +33,14 @@ public sealed class AutopilotEyes
     /// <summary>Forgets what was seen: after a press, the next sighting needs its moment again.</summary>
     public void Blink() => _seenSince.Clear();
 
-    private Button? Find(string name)
+    /// <summary>Every button of that name (several screens may share one, such as "Close"); looked up again once any is gone.</summary>
+    private List<Button> Find(string name)
     {
-        if (_buttons.TryGetValue(name, out var cached) && cached != null) return cached;
-        Button? found = null;
-        foreach (var b in Engine.FindObjectsByType<Button>())
-            if (b.Entity.Name == name) { found = b; break; }
+        if (_buttons.TryGetValue(name, out var cached) && cached.TrueForAll(b => b != null)
+            && (cached.Count > 0 || Time.Real < _nextSearch)) return cached;
+        // A name not on any screen yet is looked for again now and then, not every frame.
+        _nextSearch = Time.Real + 0.5f;
+        var found = Engine.FindObjectsByType<Button>().FindAll(b => b.Entity.Name == name);
         _buttons[name] = found;
         return found;
     }
