@@ -95,6 +95,36 @@ public sealed class LiveGame : IDisposable
         Thread.Sleep(80);
     }
 
+    /// <summary>
+    /// Presses F12 and waits for the game to save the frame; the picture is copied to
+    /// <c>artifacts/screens/NAME.png</c> for people to look at. Returns the game's own file.
+    /// </summary>
+    public string Screenshot(string name)
+    {
+        int before = Count(Output, "Screenshot saved: ");
+        Xdotool("key", "--window", Window, "F12");
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (Count(Output, "Screenshot saved: ") == before)
+        {
+            if (DateTime.UtcNow > end) Assert.Fail($"No screenshot for '{name}'.\n{Output}");
+            Thread.Sleep(50);
+        }
+        var text = Output;
+        int at = text.LastIndexOf("Screenshot saved: ", StringComparison.Ordinal) + "Screenshot saved: ".Length;
+        string path = text[at..text.IndexOf('\n', at)].Trim();
+        var shelf = Path.Combine(GameProcess.RepoRoot, "artifacts", "screens");
+        Directory.CreateDirectory(shelf);
+        File.Copy(path, Path.Combine(shelf, name + ".png"), overwrite: true);
+        return path;
+    }
+
+    private static int Count(string text, string what)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + what.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
     /// <summary>Waits for the game to quit by itself (its frame budget).</summary>
     public int WaitForExit(double seconds = 60)
     {

@@ -47,8 +47,10 @@ public class PlayTests
             // Two minutes of game time at one frame period per frame; the run goes faster than that.
             live.WaitFor("[ProgressHandler] Stage target reached: 10 / 10.", 120);
             Assert.DoesNotContain("The car is wrecked", live.Output);
-            // Saved by the end of the frame that earned them: stop the game the hard way.
-            Thread.Sleep(300);
+            Assert.True(File.Exists(live.Screenshot("stage-won")));
+            // A coin is credited when it lands, a moment after its kill; each is saved by the end of
+            // the frame that credits it, so the game can then be stopped the hard way.
+            Thread.Sleep(2500);
         }
         float coins = Coins();
         Assert.True(coins > 0f, $"no coins stored: {coins}");

@@ -38,6 +38,7 @@ public sealed unsafe class RaylibBackend : BackendBase
     private readonly RenderList _offscreenList = new();
     private bool _mouseHeld;
     private bool _wasFocused = true;
+    private bool _shotRequested;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _disposed;
 
@@ -129,6 +130,7 @@ public sealed unsafe class RaylibBackend : BackendBase
         }
         _wasFocused = focused;
 
+        if (RL.IsKeyPressed(KeyboardKey.F12)) _shotRequested = true;
         foreach (var (key, rk) in s_keys)
         {
             if (RL.IsKeyPressed(rk)) PendingInput.Add(InputEvent.KeyDown(key));
@@ -148,7 +150,16 @@ public sealed unsafe class RaylibBackend : BackendBase
         Sample();
         LastFrame = stats;
         world.LastFrame = stats;
+        if (_shotRequested)
+        {
+            _shotRequested = false;
+            SaveScreenshot(NextScreenshotPath());
+        }
     }
+
+    /// <summary>F12's screenshots go to the data folder, named by the moment they were taken.</summary>
+    private static string NextScreenshotPath() => Path.Combine(App.DataPath, "screenshots",
+        $"undead-haul-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
 
     private void DrawWorld(RenderWorld world, RenderList list, int w, int h, out FrameStats stats)
     {
