@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Services;
 
 /// <summary>The executable's command line.</summary>
 public sealed record GameOptions
@@ -17,6 +18,7 @@ public sealed record GameOptions
     public bool Headless { get; init; }
     public bool Autopilot { get; init; }
     public bool FixedStep { get; init; }
+    public AdNetwork.AdMode Ads { get; init; } = AdNetwork.AdMode.Normal;
     public bool Help { get; init; }
 
     public const string USAGE = """
@@ -33,6 +35,9 @@ public sealed record GameOptions
           --autopilot         a simple driver plays, with the same pointer input a player has
           --fixed-step        advance game time by one frame period per frame, as fast as the
                               machine goes (repeatable runs)
+          --ads MODE          how ads behave: normal (load, then show a card to watch or
+                              skip), instant (every ad finishes at once, no card),
+                              none (no ad is ever ready); default normal
           --help              show this text
         """;
 
@@ -95,6 +100,14 @@ public sealed record GameOptions
                     o = o with { TargetFps = n };
                     break;
                 }
+                case "--ads":
+                {
+                    var v = Value();
+                    if (!TryParseAds(v, out var mode))
+                    { error = $"--ads needs normal, instant or none, not '{v}'"; return null; }
+                    o = o with { Ads = mode };
+                    break;
+                }
                 case "--window":
                 {
                     var v = Value();
@@ -109,6 +122,18 @@ public sealed record GameOptions
             }
         }
         return o;
+    }
+
+    private static bool TryParseAds(string? text, out AdNetwork.AdMode mode)
+    {
+        (bool ok, mode) = text switch
+        {
+            "normal" => (true, AdNetwork.AdMode.Normal),
+            "instant" => (true, AdNetwork.AdMode.Instant),
+            "none" => (true, AdNetwork.AdMode.None),
+            _ => (false, AdNetwork.AdMode.Normal),
+        };
+        return ok;
     }
 
     private static bool TryParseSize(string? text, out int width, out int height)
