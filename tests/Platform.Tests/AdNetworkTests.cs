@@ -58,9 +58,14 @@ public class AdNetworkTests
         Assert.True(network.IsReady(REWARDED) && network.IsReady(INTERSTITIAL));
         Assert.Equal(new[] { $"ready {REWARDED}", $"ready {INTERSTITIAL}" }, listener.Take());
 
+        // As the social network does: the window coming back resumes game time.
+        s.World.Engine.PauseChanged += paused => Time.Scale = paused ? 0f : 1f;
         network.Show(REWARDED);
         Assert.Empty(listener.Heard); // nothing is heard inside the show call
         var card = Assert.IsType<AdCard>(network.Card);
+        Assert.Equal(0f, Time.Scale);
+        s.World.Engine.NotifyPause(true);
+        s.World.Engine.NotifyPause(false);
         Assert.Equal(0f, Time.Scale);
         Assert.False(network.IsReady(INTERSTITIAL)); // one ad at a time
         s.Frame();
