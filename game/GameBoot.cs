@@ -3,6 +3,7 @@ using Platform.Audio;
 using Platform.Backend;
 using Platform.Core;
 using Platform.Prefs;
+using Platform.Services;
 
 /// <summary>Sets up the process (data folder, log, random seed) and runs the game.</summary>
 public static class GameBoot
@@ -52,6 +53,7 @@ public static class GameBoot
     private static void Start(Engine engine, GameOptions options)
     {
         Prefs.Open(App.DataPath);
+        AdNetwork.Instance.Mode = options.Ads;
         if (!options.Headless) AudioSystem.UseOutput(engine, new RaylibAudioOutput());
         engine.Scenes.BuildList.Add(new LoadingScene());
         engine.Scenes.BuildList.Add(new MainScene { WithAutopilot = options.Autopilot });

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Services;
 
 /// <summary>The executable's command line.</summary>
 public sealed record GameOptions
@@ -18,6 +19,7 @@ public sealed record GameOptions
     public bool Autopilot { get; init; }
     public bool FixedStep { get; init; }
     public float StatsInterval { get; init; }
+    public AdNetwork.AdMode Ads { get; init; } = AdNetwork.AdMode.Normal;
     public bool Help { get; init; }
 
     public const string USAGE = """
@@ -35,6 +37,9 @@ public sealed record GameOptions
           --fixed-step        advance game time by one frame period per frame, as fast as the
                               machine goes (repeatable runs)
           --stats SECONDS     log frame rate, live objects and memory every SECONDS (soaks)
+          --ads MODE          how ads behave: normal (load, then show a card to watch or
+                              skip), instant (every ad finishes at once, no card),
+                              none (no ad is ever ready); default normal
           --help              show this text
         """;
 
@@ -105,6 +110,14 @@ public sealed record GameOptions
                     o = o with { StatsInterval = n };
                     break;
                 }
+                case "--ads":
+                {
+                    var v = Value();
+                    if (!TryParseAds(v, out var mode))
+                    { error = $"--ads needs normal, instant or none, not '{v}'"; return null; }
+                    o = o with { Ads = mode };
+                    break;
+                }
                 case "--window":
                 {
                     var v = Value();
@@ -119,6 +132,18 @@ public sealed record GameOptions
             }
         }
         return o;
+    }
+
+    private static bool TryParseAds(string? text, out AdNetwork.AdMode mode)
+    {
+        (bool ok, mode) = text switch
+        {
+            "normal" => (true, AdNetwork.AdMode.Normal),
+            "instant" => (true, AdNetwork.AdMode.Instant),
+            "none" => (true, AdNetwork.AdMode.None),
+            _ => (false, AdNetwork.AdMode.Normal),
+        };
+        return ok;
     }
 
     private static bool TryParseSize(string? text, out int width, out int height)

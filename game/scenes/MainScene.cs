@@ -7,7 +7,7 @@ using Platform.Injection;
 using Platform.Render;
 
 /// <summary>
-/// The main scene: services (sound, analytics, vibration, levels, the session controller),
+/// The main scene: services (sound, analytics, vibration, ads, levels, the session controller),
 /// the camera and light, and the arena. Sounds and the level catalogue are read off the main thread.
 /// </summary>
 public sealed class MainScene : SceneDefinition
@@ -84,6 +84,7 @@ public sealed class MainScene : SceneDefinition
         container.Bind(steering);
         SkinCatalogues.Install(services, container);
         Coins.Install(services, container);
+        BuildAds(container);
 
         var levels = new Entity("Levels");
         var levelController = levels.AddComponent<LevelController>();
@@ -98,6 +99,22 @@ public sealed class MainScene : SceneDefinition
         MenuScreens.Build();
         BuildCamera();
         BuildLight();
+    }
+
+    /// <summary>The ads: the network adapter, the facade over it and the interstitial pacer.</summary>
+    internal static void BuildAds(Container container)
+    {
+        var ads = new Entity("Ads");
+        var adapter = ads.AddComponent<NetworkAdAdapter>();
+        adapter.IosKey = "3815274";
+        adapter.AndroidKey = "3815275";
+        adapter.IsTestMode = true;
+        adapter.IsDebugEnabled = App.IsDevelopmentRun;
+        var advertisement = ads.AddComponent<Advertisement>();
+        advertisement.AdapterTable = [new Advertisement.Adapters(adapter, Advertisement.AdvType.Network)];
+        advertisement.CurrentAdvType = Advertisement.AdvType.Network;
+        var interstitials = ads.AddComponent<InterstitialController>();
+        container.Bind(adapter).Bind(advertisement).Bind(interstitials);
     }
 
     private static void BuildCamera()

@@ -1,3 +1,5 @@
+using Platform.Services;
+
 namespace Game.Tests;
 
 public class GameOptionsTests
@@ -6,12 +8,12 @@ public class GameOptionsTests
     public void Every_flag_is_read()
     {
         var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/d", "--frames", "120", "--screenshot", "s.png",
-            "--window", "720x1280", "--seed", "-7", "--fps", "0", "--autopilot", "--dev", "--fixed-step", "--stats", "2.5" }, out var error);
+            "--window", "720x1280", "--seed", "-7", "--fps", "0", "--autopilot", "--dev", "--fixed-step", "--stats", "2.5", "--ads", "instant" }, out var error);
         Assert.Null(error);
         Assert.Equal(new GameOptions
         {
             DataDir = "/tmp/d", Frames = 120, ScreenshotPath = "s.png", WindowWidth = 720, WindowHeight = 1280,
-            Seed = -7, TargetFps = 0, Autopilot = true, Dev = true, FixedStep = true, StatsInterval = 2.5f,
+            Seed = -7, TargetFps = 0, Autopilot = true, Dev = true, FixedStep = true, StatsInterval = 2.5f, Ads = AdNetwork.AdMode.Instant,
         }, o);
     }
 
@@ -19,7 +21,7 @@ public class GameOptionsTests
     public void Defaults_are_a_phone_shaped_window_and_no_dev_run()
     {
         var o = GameOptions.Parse(Array.Empty<string>(), out _)!;
-        Assert.Equal((540, 960, false, null), (o.WindowWidth, o.WindowHeight, o.Dev, o.Frames));
+        Assert.Equal((540, 960, false, null, AdNetwork.AdMode.Normal), (o.WindowWidth, o.WindowHeight, o.Dev, o.Frames, o.Ads));
     }
 
     [Theory]
@@ -36,6 +38,9 @@ public class GameOptionsTests
     [InlineData("--screenshot", null)]
     [InlineData("--stats", "0")]
     [InlineData("--stats", "soon")]
+    [InlineData("--ads", "sometimes")]
+    [InlineData("--ads", "Instant")]
+    [InlineData("--ads", null)]
     [InlineData("--bogus", null)]
     public void A_bad_flag_or_value_is_refused_with_a_message(string flag, string? value)
     {

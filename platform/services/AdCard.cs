@@ -1,0 +1,295 @@
+using System.Globalization;
+using System.Numerics;
+using Platform.Core;
+using Platform.UI;
+using Image = Platform.UI.Image;
+
+namespace Platform.Services;
+
+/// <summary>
+/// The full-screen card of a desktop ad: a made-up game's trailer (a bright gradient, bouncing
+/// critters, a headline and an install button that goes nowhere) with a countdown, a skip button
+/// after a few seconds and a close button at the end. It sits above every other canvas, survives
+/// scene loads and catches every tap. It runs on real time; the game beneath is paused.
+/// </summary>
+public sealed class AdCard : Component
+{
+    public const int SORTING_ORDER = 30000;
+
+    private const int GRADIENT_BANDS = 48;
+    private static readonly Color s_top = Color.FromBytes(0xFF, 0x4F, 0xA8);
+    private static readonly Color s_middle = Color.FromBytes(0xA3, 0x5B, 0xFF);
+    private static readonly Color s_bottom = Color.FromBytes(0x2E, 0xC8, 0xFF);
+
+    private Action<ShowResult>? _onClosed;
+    private float _length;
+    private float _skipAfter;
+    private bool _closed;
+    private Text _countdown = null!;
+    private Button _skip = null!;
+    private Button _close = null!;
+    private Image _progress = null!;
+    private RectTransform _install = null!;
+    private RectTransform _headline = null!;
+    private readonly List<Critter> _critters = new();
+    private readonly List<(RectTransform Rect, Vector2 Home, float Speed, float Phase)> _confetti = new();
+
+    private sealed record Critter(RectTransform Body, Vector2 Home, float Size, float Phase, float Hop, bool Spins);
+
+    /// <summary>Real seconds the card has been up.</summary>
+    public float Elapsed { get; private set; }
+
+    /// <summary>Seconds the ad runs before it counts as watched.</summary>
+    public float Length => _length;
+
+    public bool CanSkip => !_closed && Elapsed >= _skipAfter && !IsOver;
+    public bool IsOver => Elapsed >= _length;
+    public bool IsClosed => _closed;
+
+    /// <summary>Puts a card on screen; <paramref name="onClosed"/> hears how it ended.</summary>
+    public static AdCard Open(float length, float skipAfter, Action<ShowResult> onClosed)
+    {
+        var canvas = Ui.Canvas("Ad", SORTING_ORDER);
+        EngineObject.DontDestroyOnLoad(canvas.Entity);
+        var card = new AdCard { _length = length, _skipAfter = MathF.Min(skipAfter, length), _onClosed = onClosed };
+        canvas.Entity.AddComponent(card);
+        card.Build(canvas.Transform);
+        return card;
+    }
+
+    /// <summary>The skip button: ends the ad early, unwatched.</summary>
+    public void Skip()
+    {
+        if (CanSkip) Close(ShowResult.Skipped);
+    }
+
+    /// <summary>The close button at the end: the ad was watched.</summary>
+    public void CloseWatched()
+    {
+        if (!_closed && IsOver) Close(ShowResult.Finished);
+    }
+
+    private void Close(ShowResult result)
+    {
+        _closed = true;
+        var onClosed = _onClosed;
+        _onClosed = null;
+        EngineObject.Destroy(Entity);
+        onClosed?.Invoke(result);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        // Torn down from outside (engine shutdown): the network still hears of it.
+        if (_closed) return;
+        _closed = true;
+        _onClosed?.Invoke(ShowResult.Failed);
+        _onClosed = null;
+    }
+
+    protected internal override void Update()
+    {
+        if (_closed) return;
+        Elapsed += Time.UnscaledDelta;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        float t = Elapsed;
+        int left = (int)MathF.Ceiling(MathF.Max(0f, _length - t) - 1e-4f);
+        _countdown.Content = left > 0 ? left.ToString(CultureInfo.InvariantCulture) : "";
+        _countdown.Entity.SetActive(left > 0);
+        _skip.Entity.SetActive(CanSkip);
+        _close.Entity.SetActive(IsOver);
+        _progress.FillAmount = Math.Clamp(t / _length, 0f, 1f);
+
+        foreach (var c in _critters)
+        {
+            float phase = t * 2.4f + c.Phase;
+            float bounce = MathF.Abs(MathF.Sin(phase));
+            // Squashed on landing, stretched in the air.
+            float squash = 1f - 0.22f * MathF.Pow(1f - bounce, 6f);
+            float width = c.Spins ? MathF.Max(0.08f, MathF.Abs(MathF.Cos(t * 2.2f + c.Phase))) : 2f - squash;
+            c.Body.AnchoredPosition = c.Home + new Vector2(0f, bounce * c.Hop);
+            c.Body.LocalScale = new Vector2(width, squash);
+        }
+
+        foreach (var (rect, home, speed, phase) in _confetti)
+        {
+            float fall = (t * speed + phase) % 2100f;
+            rect.AnchoredPosition = new Vector2(home.X + 40f * MathF.Sin(t * 1.7f + phase), home.Y - fall);
+            rect.LocalScale = new Vector2(MathF.Cos(t * 3f + phase), 1f);
+        }
+
+        float pulse = 1f + 0.06f * MathF.Sin(t * 6f);
+        _install.LocalScale = new Vector2(pulse, pulse);
+        float wobble = 1f + 0.03f * MathF.Sin(t * 3.1f);
+        _headline.LocalScale = new Vector2(wobble, wobble);
+    }
+
+    private void Build(Transform canvas)
+    {
+        var root = Ui.Node("Ad card", canvas);
+        root.Stretch();
+        // Catches every tap so nothing reaches the game below.
+        var blocker = root.Entity.AddComponent<Image>();
+        blocker.Color = s_bottom;
+
+        for (int i = 0; i < GRADIENT_BANDS; i++)
+        {
+            float from = i / (float)GRADIENT_BANDS, to = (i + 1) / (float)GRADIENT_BANDS;
+            var band = Ui.Node("Band", root.Transform);
+            band.AnchorMin = new Vector2(0f, 1f - to);
+            band.AnchorMax = new Vector2(1f, 1f - from);
+            // A hair of overlap hides seams between bands.
+            band.OffsetMin = new Vector2(0f, -1f);
+            band.OffsetMax = new Vector2(0f, 1f);
+            var img = band.Entity.AddComponent<Image>();
+            img.Color = Gradient((from + to) * 0.5f);
+            img.RaycastTarget = false;
+        }
+
+        // Big soft rings behind the action.
+        Circle(root.Transform, new Vector2(0.5f, 0.55f), 1300f, new Color(1f, 1f, 1f, 0.08f));
+        Circle(root.Transform, new Vector2(0.5f, 0.55f), 950f, new Color(1f, 1f, 1f, 0.09f));
+        Circle(root.Transform, new Vector2(0.5f, 0.55f), 600f, new Color(1f, 0.95f, 0.6f, 0.22f));
+
+        var confettiColors = new[] { Color.FromBytes(0xFF, 0xE1, 0x4D), Color.White, Color.FromBytes(0x7C, 0xFF, 0xB2), Color.FromBytes(0xFF, 0x9A, 0x3C) };
+        for (int i = 0; i < 34; i++)
+        {
+            var bit = Ui.Node("Confetti", root.Transform);
+            bit.Place(new Vector2(0f, 0f), new Vector2(34f + i % 3 * 10f, 20f));
+            var img = bit.Entity.AddComponent<Image>();
+            img.Color = confettiColors[i % confettiColors.Length];
+            img.CornerRadius = 5f;
+            img.RaycastTarget = false;
+            var home = new Vector2(40f + (i * 389f) % 1000f, 2000f + i * 61f % 400f);
+            _confetti.Add((bit, home, 140f + i % 5 * 45f, i * 173f));
+        }
+
+        var badge = Ui.Panel(root.Transform, "Ad badge", new Color(0f, 0f, 0f, 0.35f), 26f, withShadow: false);
+        badge.RaycastTarget = false;
+        badge.RectTransform.Place(new Vector2(0f, 1f), new Vector2(120f, 64f), new Vector2(100f, -90f));
+        var badgeText = Ui.Label(badge.Transform, "AD", 40f, Color.White, font: UiFont.Heavy, name: "Ad label");
+        badgeText.RectTransform.Stretch();
+
+        var timerBg = Ui.Node("Countdown", root.Transform);
+        timerBg.Place(new Vector2(1f, 1f), new Vector2(110f, 110f), new Vector2(-100f, -100f));
+        var timerImg = timerBg.Entity.AddComponent<Image>();
+        timerImg.Shape = Image.ShapeKind.Circle;
+        timerImg.Color = new Color(0f, 0f, 0f, 0.35f);
+        timerImg.RaycastTarget = false;
+        _countdown = Ui.Label(timerBg.Transform, "", 56f, Color.White, font: UiFont.Heavy, name: "Seconds left");
+        _countdown.RectTransform.Stretch();
+
+        _skip = Ui.Button(root.Transform, "SKIP", UiTheme.ButtonStyle.White, new Vector2(240f, 110f), Skip, 48f, "Skip");
+        _skip.Rect().Place(new Vector2(1f, 1f), new Vector2(240f, 110f), new Vector2(-250f, -100f));
+        _skip.Entity.SetActive(false);
+        _close = Ui.CloseButton(root.Transform, 120f, CloseWatched);
+        _close.Rect().Place(new Vector2(1f, 1f), new Vector2(120f, 120f), new Vector2(-100f, -100f));
+        _close.Entity.SetActive(false);
+
+        var headline = Ui.Node("Headline", root.Transform);
+        headline.Place(new Vector2(0.5f, 1f), new Vector2(1000f, 300f), new Vector2(0f, -410f), new Vector2(0.5f, 0.5f));
+        _headline = headline;
+        var top = Ui.Title(headline.Transform, "BLOBBLE", 160f, Color.FromBytes(0xFF, 0xF0, 0x5A), "Headline top");
+        top.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1000f, 160f));
+        var bottom = Ui.Title(headline.Transform, "ISLAND", 140f, Color.White, "Headline bottom");
+        bottom.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1000f, 140f));
+        var tagline = Ui.Title(root.Transform, "Pop them all. Save the island!", 58f, Color.White, "Tagline");
+        tagline.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1000f, 80f), new Vector2(0f, -575f));
+
+        // The stage the critters bounce on.
+        var ground = Ui.Panel(root.Transform, "Island", Color.FromBytes(0x7A, 0xE0, 0x5C), 100f, withShadow: true);
+        ground.RaycastTarget = false;
+        ground.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900f, 200f), new Vector2(0f, -340f));
+        var sand = Ui.Panel(ground.Transform, "Sand", Color.FromBytes(0xFF, 0xD8, 0x8A), 100f, withShadow: false);
+        sand.RaycastTarget = false;
+        sand.RectTransform.Stretch(top: 50f);
+
+        AddCritter(root.Transform, new Vector2(-290f, -255f), 190f, Color.FromBytes(0xFF, 0x6B, 0x6B), 0f, 180f, false);
+        AddCritter(root.Transform, new Vector2(0f, -255f), 230f, Color.FromBytes(0x4D, 0xD8, 0x7A), 1.1f, 170f, false);
+        AddCritter(root.Transform, new Vector2(290f, -255f), 190f, Color.FromBytes(0xFF, 0xC9, 0x3C), 2.2f, 180f, false);
+        // Spinning coins above them.
+        AddCritter(root.Transform, new Vector2(-400f, 150f), 100f, Color.FromBytes(0xFF, 0xD7, 0x3A), 0.4f, 40f, true);
+        AddCritter(root.Transform, new Vector2(400f, 150f), 100f, Color.FromBytes(0xFF, 0xD7, 0x3A), 1.9f, 40f, true);
+        AddCritter(root.Transform, new Vector2(0f, 180f), 90f, Color.FromBytes(0xFF, 0xD7, 0x3A), 3f, 30f, true);
+
+        var ratings = Ui.Label(root.Transform, "FREE TO PLAY  -  4.8 RATING", 44f, new Color(1f, 1f, 1f, 0.92f), font: UiFont.Bold, name: "Rating");
+        ratings.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1000f, 70f), new Vector2(0f, 420f));
+
+        // Installs nothing: it only has to look the part.
+        var install = Ui.Button(root.Transform, "INSTALL", UiTheme.ButtonStyle.Green, new Vector2(640f, 180f), null, 80f, "Install");
+        _install = install.Rect();
+        _install.Place(new Vector2(0.5f, 0f), new Vector2(640f, 180f), new Vector2(0f, 290f), new Vector2(0.5f, 0.5f));
+
+        var track = Ui.Node("Ad progress", root.Transform);
+        track.Place(new Vector2(0.5f, 0f), new Vector2(1080f, 16f), new Vector2(0f, 8f));
+        var trackImg = track.Entity.AddComponent<Image>();
+        trackImg.Color = new Color(0f, 0f, 0f, 0.25f);
+        trackImg.RaycastTarget = false;
+        var fill = Ui.Node("Fill", track.Transform);
+        fill.Stretch();
+        _progress = fill.Entity.AddComponent<Image>();
+        _progress.Color = Color.White;
+        _progress.FillAmount = 0f;
+        _progress.RaycastTarget = false;
+
+        Refresh();
+    }
+
+    private void AddCritter(Transform parent, Vector2 home, float size, Color color, float phase, float hop, bool spins)
+    {
+        var body = Ui.Node(spins ? "Coin" : "Blob", parent);
+        body.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), home, new Vector2(0.5f, 0f));
+        var img = body.Entity.AddComponent<Image>();
+        img.Shape = Image.ShapeKind.Circle;
+        img.Color = color;
+        img.OutlineColor = new Color(0.2f, 0.1f, 0.3f, 0.6f);
+        img.OutlineWidth = size * 0.04f;
+        img.RaycastTarget = false;
+        if (spins)
+        {
+            var inner = Circle(body.Transform, new Vector2(0.5f, 0.5f), size * 0.62f, Color.FromBytes(0xFF, 0xEE, 0x8A));
+            inner.RectTransform.Stretch(size * 0.19f, size * 0.19f, size * 0.19f, size * 0.19f);
+        }
+        else
+        {
+            // Two eyes and a shine make a blob a critter.
+            Eye(body.Transform, new Vector2(0.33f, 0.62f), size * 0.26f);
+            Eye(body.Transform, new Vector2(0.67f, 0.62f), size * 0.26f);
+            var shine = Circle(body.Transform, new Vector2(0.24f, 0.82f), size * 0.14f, new Color(1f, 1f, 1f, 0.55f));
+            shine.RaycastTarget = false;
+            var mouth = Ui.Node("Mouth", body.Transform);
+            mouth.Place(new Vector2(0.5f, 0.34f), new Vector2(size * 0.3f, size * 0.12f));
+            var m = mouth.Entity.AddComponent<Image>();
+            m.Color = new Color(0.35f, 0.08f, 0.2f);
+            m.CornerRadius = size * 0.06f;
+            m.RaycastTarget = false;
+        }
+        _critters.Add(new Critter(body, home, size, phase, hop, spins));
+    }
+
+    private static void Eye(Transform parent, Vector2 anchor, float size)
+    {
+        var white = Circle(parent, anchor, size, Color.White);
+        var pupil = Circle(white.Transform, new Vector2(0.55f, 0.45f), size * 0.5f, Color.FromBytes(0x22, 0x1A, 0x33));
+        pupil.RaycastTarget = false;
+    }
+
+    private static Image Circle(Transform parent, Vector2 anchor, float size, Color color)
+    {
+        var rt = Ui.Node("Circle", parent);
+        rt.Place(anchor, new Vector2(size, size));
+        var img = rt.Entity.AddComponent<Image>();
+        img.Shape = Image.ShapeKind.Circle;
+        img.Color = color;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    private static Color Gradient(float t) => t < 0.5f
+        ? Color.Lerp(s_top, s_middle, t * 2f)
+        : Color.Lerp(s_middle, s_bottom, (t - 0.5f) * 2f);
+}
