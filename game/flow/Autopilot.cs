@@ -42,6 +42,7 @@ public class Autopilot : Component
     // Each death may bring an offer: the first is taken, the next declined, and so on.
     private bool _offerPending;
     private bool _takeNextOffer = true;
+    private bool _declineOffer;
 
     /// <summary>The steering the driver chose last frame (−1 … +1), for tests and the log.</summary>
     public float Steering { get; private set; }
@@ -98,18 +99,22 @@ public class Autopilot : Component
             Tap(at);
             return;
         }
-        if (_offerPending && _eyes.TryFind(SECOND_CHANCE, out at))
+        if (_eyes.TryFind(SECOND_CHANCE, out at))
         {
-            _offerPending = false;
-            if (_takeNextOffer)
+            if (_offerPending)
             {
-                _takeNextOffer = false;
+                // A fresh offer: alternate between taking and declining.
+                _offerPending = false;
+                _declineOffer = !_takeNextOffer;
+                _takeNextOffer = !_takeNextOffer;
+            }
+            if (!_declineOffer)
+            {
                 Tap(at);
                 return;
             }
-            _takeNextOffer = true;
         }
-        if (!_offerPending && (_eyes.TryFind(DECLINE, out at) || _eyes.TryFind(RESTART, out at)))
+        if (_eyes.TryFind(DECLINE, out at) || _eyes.TryFind(RESTART, out at))
         {
             Tap(at);
             return;

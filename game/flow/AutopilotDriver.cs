@@ -24,6 +24,8 @@ public sealed class AutopilotDriver
     // Zombies closer than this to a wall are left for last: they walk out on their own.
     private const float WALL_MARGIN = 4.5f;
     private const float WALL_PENALTY = 900f;
+    // Game seconds without a kill before it goes after zombies by the walls too.
+    private const float PATIENCE = 6f;
     private static readonly float[] s_candidates = { -1f, -0.6f, -0.3f, 0f, 0.3f, 0.6f, 1f };
     private static readonly float[] s_escapes = { 0f, -1f, 1f, -0.5f, 0.5f };
 
@@ -31,6 +33,8 @@ public sealed class AutopilotDriver
     private Transform? _car;
     private Rigidbody? _body;
     private float _turnRate = 150f * MathUtil.Deg2Rad;
+    private int _alive = -1;
+    private float _lastKillTime;
 
     private readonly record struct PathState(Vector2 Position, Vector2 Velocity, float Heading, float Speed);
 
@@ -70,7 +74,7 @@ public sealed class AutopilotDriver
             float endHeading = heading + steer * _turnRate * 0.35f;
             var endDir = new Vector3(MathF.Sin(endHeading), 0f, MathF.Cos(endHeading));
             float aim = MathF.Abs(SignedAngle(endDir, goal - car.Position)) / 180f;
-            float danger = safety >= HORIZON ? 0f : 10f * (1f - safety / HORIZON);
+            float danger = safety >= HORIZON ? 0f : 5f + 10f * (1f - safety / HORIZON);
             float score = aim + danger + MathF.Abs(steer) * 0.02f;
             if (score < bestScore) (best, bestScore) = (steer, score);
         }
@@ -128,6 +132,12 @@ public sealed class AutopilotDriver
     {
         byWall = false;
         if (zombies is null) return null;
+        int alive = 0;
+        foreach (var z in zombies) if (z != null && z.IsAlive) alive++;
+        if (alive != _alive) (_alive, _lastKillTime) = (alive, Time.Now);
+        // The ones left may be stuck behind something: stop waiting for them to come out.
+        bool waitForWallHuggers = Time.Now - _lastKillTime < PATIENCE;
+
         Transform? best = null;
         float bestDistance = float.MaxValue;
         foreach (var z in zombies)
@@ -135,7 +145,7 @@ public sealed class AutopilotDriver
             if (z == null || !z.IsAlive) continue;
             var at = z.Transform.Position;
             float d = Vector3.DistanceSquared(from, at);
-            if (_map.Clearance(new Vector2(at.X, at.Z)) < WALL_MARGIN) d += WALL_PENALTY;
+            if (waitForWallHuggers && _map.Clearance(new Vector2(at.X, at.Z)) < WALL_MARGIN) d += WALL_PENALTY;
             if (d < bestDistance) (best, bestDistance) = (z.Transform, d);
         }
         byWall = bestDistance >= WALL_PENALTY;

@@ -11,8 +11,7 @@ public sealed class AutopilotEyes
 {
     private const float REACTION = 0.45f;
     private readonly Dictionary<string, float> _seenSince = new();
-    private readonly Dictionary<string, List<Button>> _buttons = new();
-    private float _nextSearch;
+    private readonly Dictionary<string, (List<Button> Buttons, float NextSearch)> _buttons = new();
 
     /// <summary>Where to press to hit the named button, once it has been in plain sight a moment.</summary>
     public bool TryFind(string name, out Vector2 screenPoint)
@@ -36,12 +35,11 @@ public sealed class AutopilotEyes
     /// <summary>Every button of that name (several screens may share one, such as "Close"); looked up again once any is gone.</summary>
     private List<Button> Find(string name)
     {
-        if (_buttons.TryGetValue(name, out var cached) && cached.TrueForAll(b => b != null)
-            && (cached.Count > 0 || Time.Real < _nextSearch)) return cached;
-        // A name not on any screen yet is looked for again now and then, not every frame.
-        _nextSearch = Time.Real + 0.5f;
+        if (_buttons.TryGetValue(name, out var cached) && cached.Buttons.TrueForAll(b => b != null)
+            && (cached.Buttons.Count > 0 || Time.Real < cached.NextSearch)) return cached.Buttons;
+        // Only live buttons are found: a name on no shown screen is looked for again now and then, not every frame.
         var found = Engine.FindObjectsByType<Button>().FindAll(b => b.Entity.Name == name);
-        _buttons[name] = found;
+        _buttons[name] = (found, Time.Real + 0.5f);
         return found;
     }
 
