@@ -51,14 +51,15 @@ public static class EndScreens
         At(title.RectTransform, new Vector2(1000f, 210f), 510f);
         title.Rect().DoScale(new Vector2(1.05f, 1.05f), 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
-        BuildOfferPanel(viewRect.Transform, screen);
+        // The offer's buttons sit in its panel, so a death without an offer hides them with it.
+        var offer = BuildOfferPanel(viewRect.Transform, screen);
 
-        var chance = BigButton(viewRect.Transform, "Second chance offer", "SECOND CHANCE", UiTheme.ButtonStyle.Green,
+        var chance = BigButton(offer, "Second chance offer", "SECOND CHANCE", UiTheme.ButtonStyle.Green,
             new Vector2(760f, 200f), screen.OnSecondChanceClick, SECOND_CHANCE, GameIcons.Video);
         AtBottom(chance, new Vector2(760f, 200f), 430f);
         screen.SecondChance = Ui.AddView(chance);
 
-        var decline = TextButton(viewRect.Transform, "No, thanks", NO_THANKS, screen.OnCancelClick);
+        var decline = TextButton(offer, "No, thanks", NO_THANKS, screen.OnCancelClick);
         AtBottom(decline.Rect(), new Vector2(480f, 120f), 250f);
         screen.HomeButton = Ui.AddView(decline.Rect(), startHidden: true);
 
@@ -66,14 +67,14 @@ public static class EndScreens
         return screen;
     }
 
-    /// <summary>The card with the car's picture inside the countdown ring.</summary>
-    private static void BuildOfferPanel(Transform parent, UIDeathView screen)
+    /// <summary>The offer: a card with the car's picture inside the countdown ring; returns the panel for its buttons.</summary>
+    private static Transform BuildOfferPanel(Transform parent, UIDeathView screen)
     {
         var panel = Ui.Node("Second chance panel", parent);
-        At(panel, new Vector2(820f, 700f), 990f);
+        panel.Stretch();
         screen.SecondChanceView = Ui.AddView(panel);
         var card = Ui.Panel(panel.Transform, "Card");
-        card.RectTransform.Stretch();
+        At(card.RectTransform, new Vector2(820f, 700f), 990f);
         card.RaycastTarget = false;
 
         var header = Ui.Panel(card.Transform, "Header", UiTheme.Blue, 48f, withShadow: false);
@@ -132,6 +133,7 @@ public static class EndScreens
 
         var hint = Ui.Label(card.Transform, "Watch a video to drive on!", 50f, UiTheme.InkSoft, font: UiFont.Bold, name: "Hint");
         hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(760f, 90f), new Vector2(0f, 36f));
+        return panel.Transform;
     }
 
     private static View BuildTapToRestart(Transform parent, UIDeathView screen)
