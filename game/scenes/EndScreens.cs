@@ -195,7 +195,7 @@ public static class EndScreens
 
         var decline = TextButton(content.Transform, "No, thanks", CONTINUE, screen.OnContinueClicked, withPill: true);
         AtBottom(decline.Rect(), new Vector2(520f, 130f), 290f);
-        screen.NoText = decline.Entity.GetComponentInChildren<Text>();
+        screen.NoText = decline.Entity.GetComponentInChildren<Text>(includeInactive: true);
 
         screen.WinCarView = BuildPrizeView(viewRect.Transform, screen);
         return screen;
