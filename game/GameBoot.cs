@@ -42,6 +42,7 @@ public static class GameBoot
             MaxFrames = options.Frames ?? 0,
             TargetFrameRate = options.TargetFps,
             FixedStep = options.FixedStep,
+            StatsInterval = options.StatsInterval,
             ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
         };
         int code = GameHost.Run(host, engine => Start(engine, options));

@@ -18,6 +18,7 @@ public sealed record GameOptions
     public bool Headless { get; init; }
     public bool Autopilot { get; init; }
     public bool FixedStep { get; init; }
+    public float StatsInterval { get; init; }
     public AdNetwork.AdMode Ads { get; init; } = AdNetwork.AdMode.Normal;
     public bool Help { get; init; }
 
@@ -35,6 +36,7 @@ public sealed record GameOptions
           --autopilot         a simple driver plays, with the same pointer input a player has
           --fixed-step        advance game time by one frame period per frame, as fast as the
                               machine goes (repeatable runs)
+          --stats SECONDS     log frame rate, live objects and memory every SECONDS (soaks)
           --ads MODE          how ads behave: normal (load, then show a card to watch or
                               skip), instant (every ad finishes at once, no card),
                               none (no ad is ever ready); default normal
@@ -98,6 +100,14 @@ public sealed record GameOptions
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 1000)
                     { error = $"--fps needs a whole number from 0 to 1000, not '{v}'"; return null; }
                     o = o with { TargetFps = n };
+                    break;
+                }
+                case "--stats":
+                {
+                    var v = Value();
+                    if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float n) || n < 0.1f || n > 3600f)
+                    { error = $"--stats needs seconds from 0.1 to 3600, not '{v}'"; return null; }
+                    o = o with { StatsInterval = n };
                     break;
                 }
                 case "--ads":

@@ -2,22 +2,28 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Injection;
 using Platform.Input;
-using Platform.Physics;
+using Platform.UI;
 
 /// <summary>
-/// A simple driver for tests and demos (<c>--autopilot</c>): it taps to play and steers with the
-/// same pointer a player has, towards the nearest living zombie and away from walls.
+/// A simple player for tests and demos (<c>--autopilot</c>): with the same pointer a player has,
+/// it taps to play, steers towards the nearest living zombie and away from walls, and goes
+/// through the screens between sessions.
 /// </summary>
 public class Autopilot : Component
 {
-    private const string WALL_TAG = "Wall";
-    private const float PREDICTION = 1.5f;
-    private const float CAR_CLEARANCE = 2.5f;
-    // How fast the car's velocity turns to its nose: its drag, per second.
-    private const float VELOCITY_FOLLOW = 3f;
-    private const float WALL_MARGIN = 4.5f;
-    private static readonly float[] s_candidates = { -1f, -0.6f, -0.3f, 0f, 0.3f, 0.6f, 1f };
-    private readonly List<Collider> _near = new(16);
+    // The buttons it presses, by the names the screens give them.
+    private const string AD_CLOSE = "Close";
+    private const string PRIZE_SELECT = "Select";
+    private const string PRIZE = "Get new skin";
+    private const string CONTINUE = "Continue";
+    private const string SECOND_CHANCE = "Second chance";
+    private const string DECLINE = "No thanks";
+    private const string RESTART = "Tap to restart";
+    // Real seconds between taps, and before trying a prize whose ad did not come again.
+    private const float TAP_PAUSE = 0.6f;
+    private const float PRIZE_RETRY = 8f;
+
+    private readonly AutopilotDriver _driver = new();
 
     [Inject] private GameController _gameController = null!;
     [Inject] private DeathHandler _deathHandler = null!;
@@ -25,41 +31,103 @@ public class Autopilot : Component
     [Inject] private LevelController _levelController = null!;
     [Inject] private ScreenWidthController _steering = null!;
 
+    private readonly AutopilotEyes _eyes = new();
+    private UITutorAndRun? _tutor;
     private bool _held;
     private bool _tapPending;
+    private Vector2 _tapAt;
     private float _pressX;
     private float _nextTapTime;
-    private Transform? _car;
-    private Rigidbody? _body;
-    private float _turnRate;
+    private float _nextPrizeTry;
+    // Each death may bring an offer: the first is taken, the next declined, and so on.
+    private bool _offerPending;
+    private bool _takeNextOffer = true;
 
     /// <summary>The steering the driver chose last frame (−1 … +1), for tests and the log.</summary>
     public float Steering { get; private set; }
 
     private InputSystem InputFeed => InputSystem.Of(Engine.Current);
 
+    protected override void Start() => _deathHandler.Dead += OnDead;
+
+    protected override void OnDestroy()
+    {
+        if (_deathHandler is not null) _deathHandler.Dead -= OnDead;
+    }
+
+    // Where it went wrong, for whoever tunes the driver.
+    private void OnDead()
+    {
+        _offerPending = true;
+        if (_playerHolder.Player is { } car)
+            Log.Info(this, FormattableString.Invariant($"Crashed at ({car.Position.X:0.0}, {car.Position.Z:0.0}), heading {car.EulerAngles.Y:0}°, steering {Steering:0.0}."));
+    }
+
     protected override void Update()
     {
         if (_tapPending)
         {
-            InputFeed.Enqueue(InputEvent.Up(new Vector2(_pressX, Screen.Height * 0.62f)));
+            InputFeed.Enqueue(InputEvent.Up(_tapAt));
             _tapPending = false;
             return;
         }
-        if (!_gameController.IsGameStarted)
+        if (_gameController.IsGameStarted)
         {
-            Release();
-            // Tap to play once the car exists and the previous tap had time to land.
-            if (!_deathHandler.IsDead && _playerHolder.Player is not null && Time.Real >= _nextTapTime)
-            {
-                _pressX = Screen.Width * 0.5f;
-                InputFeed.Enqueue(InputEvent.Down(new Vector2(_pressX, Screen.Height * 0.62f)));
-                _tapPending = true;
-                _nextTapTime = Time.Real + 1f;
-            }
+            Drive();
             return;
         }
-        Drive();
+        Release();
+        if (Time.Real >= _nextTapTime) PlayScreens();
+    }
+
+    /// <summary>
+    /// Between sessions, does what a player would on whatever shows: watches an ad to its end,
+    /// takes a prize, takes a second chance on one death and declines it on the next, restarts,
+    /// goes on, and taps to play.
+    /// </summary>
+    private void PlayScreens()
+    {
+        if (Time.Real >= _nextPrizeTry && _eyes.TryFind(PRIZE, out var at))
+        {
+            _nextPrizeTry = Time.Real + PRIZE_RETRY;
+            Tap(at);
+            return;
+        }
+        if (_eyes.TryFind(AD_CLOSE, out at) || _eyes.TryFind(PRIZE_SELECT, out at) || _eyes.TryFind(CONTINUE, out at))
+        {
+            Tap(at);
+            return;
+        }
+        if (_offerPending && _eyes.TryFind(SECOND_CHANCE, out at))
+        {
+            _offerPending = false;
+            if (_takeNextOffer)
+            {
+                _takeNextOffer = false;
+                Tap(at);
+                return;
+            }
+            _takeNextOffer = true;
+        }
+        if (!_offerPending && (_eyes.TryFind(DECLINE, out at) || _eyes.TryFind(RESTART, out at)))
+        {
+            Tap(at);
+            return;
+        }
+        _tutor ??= Engine.FindAnyObjectByType<UITutorAndRun>();
+        var prompt = _tutor?.GetComponent<View>();
+        bool promptUp = prompt is null ? !_deathHandler.IsDead : prompt.State == View.ViewState.Visible;
+        var open = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.62f);
+        if (promptUp && _playerHolder.Player is not null && !EventSystem.Current.IsPointOverUI(open)) Tap(open);
+    }
+
+    private void Tap(Vector2 at)
+    {
+        _tapAt = at;
+        InputFeed.Enqueue(InputEvent.Down(at));
+        _tapPending = true;
+        _nextTapTime = Time.Real + TAP_PAUSE;
+        _eyes.Blink();
     }
 
     private void Drive()
@@ -74,131 +142,11 @@ public class Autopilot : Component
             _held = true;
             return;
         }
-        Steering = ChooseSteering(car);
+        var stage = _levelController.CurrentLevel;
+        Steering = _driver.Steer(car, stage?.Entity, stage?.GetComponent<ZombieProgressHandler>()?.Zombies);
         // The controller's full deflection is at (1 − sensitivity) of half the screen from the press.
         float reach = Screen.Width * 0.5f * (1f - _steering.Sensitivity);
         InputFeed.Enqueue(InputEvent.Move(new Vector2(_pressX + Steering * reach, y)));
-    }
-
-    /// <summary>
-    /// Tries a few steering values on a simple model of the car (constant speed, turn rate from the
-    /// steering) and keeps the one that heads best at the goal without meeting a wall soon.
-    /// </summary>
-    private float ChooseSteering(Transform car)
-    {
-        var forward = car.Forward with { Y = 0f };
-        if (forward.LengthSquared() < 1e-6f) return 0f;
-        forward = Vector3.Normalize(forward);
-        var target = NearestZombie(car.Position, out bool byWall);
-        // A zombie by a wall walks out to the car: wait for it in the open middle of the stage.
-        var goal = target is null ? StageCentre() : byWall ? StageCentre() : target.Position;
-
-        if (car != _car)
-        {
-            // A rebuilt car: look its parts up once, not every frame.
-            _car = car;
-            _body = car.Entity.GetComponent<Rigidbody>();
-            _turnRate = (car.Entity.GetComponent<Car>()?.RotationSpeed ?? 150f) * MathUtil.Deg2Rad;
-        }
-        var body = _body;
-        float speed = MathF.Max(8f, (body?.Velocity ?? Vector3.Zero).Length());
-        float turnRate = _turnRate;
-        float heading = MathF.Atan2(forward.X, forward.Z);
-        // A goal inside the turning circle cannot be reached by turning: run on to make room first.
-        var toGoal = goal - car.Position;
-        toGoal.Y = 0f;
-        float radius = speed / turnRate;
-        if (toGoal.Length() < radius * 2.2f && MathF.Abs(SignedAngle(forward, toGoal)) > 50f)
-            goal = car.Position + forward * 20f;
-
-        float best = 0f, bestScore = float.MaxValue;
-        foreach (float steer in s_candidates)
-        {
-            float clearTime = TimeToWall(car.Position, body?.Velocity ?? forward * speed, heading, steer * turnRate, speed);
-            // Where the nose points after a short while, against where the goal is.
-            float endHeading = heading + steer * turnRate * 0.35f;
-            var endDir = new Vector3(MathF.Sin(endHeading), 0f, MathF.Cos(endHeading));
-            float aim = MathF.Abs(SignedAngle(endDir, goal - car.Position)) / 180f;
-            float danger = clearTime >= PREDICTION ? 0f : 10f * (1f - clearTime / PREDICTION);
-            float score = aim + danger + MathF.Abs(steer) * 0.02f;
-            if (score < bestScore) (best, bestScore) = (steer, score);
-        }
-        return best;
-    }
-
-    /// <summary>
-    /// Seconds along the predicted path until the car would touch a wall (the horizon if never). The
-    /// velocity swings towards the nose as drag does it, so a drift is part of the path.
-    /// </summary>
-    private float TimeToWall(Vector3 start, Vector3 velocity, float heading, float yawRate, float speed)
-    {
-        var p = start + Vector3.UnitY * 0.7f;
-        velocity.Y = 0f;
-        const int steps = 12;
-        float dt = PREDICTION / steps;
-        float follow = 1f - MathF.Exp(-VELOCITY_FOLLOW * dt);
-        for (int i = 1; i <= steps; i++)
-        {
-            heading += yawRate * dt;
-            var nose = new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading));
-            velocity += (nose * speed - velocity) * follow;
-            p += velocity * dt;
-            if (WallWithin(p, CAR_CLEARANCE)) return i * dt;
-        }
-        return PREDICTION;
-    }
-
-    private bool WallWithin(Vector3 point, float radius)
-    {
-        int n = Physics.OverlapSphere(point, radius, _near, NotOurselves, includeTriggers: false);
-        for (int i = 0; i < n; i++)
-            if (_near[i].Entity.Tag == WALL_TAG && _near[i].AttachedRigidbody is null && !IsGround(_near[i])) return true;
-        return false;
-    }
-
-    /// <summary>Every layer but the car's and trailer's own.</summary>
-    private static int NotOurselves => ~(1 << Layers.Get(VehicleAssembler.KILLER_LAYER));
-
-    /// <summary>Whether a wall stands so close to a point that chasing it means a crash.</summary>
-    private bool HugsWall(Vector3 point)
-    {
-        return WallWithin(point + Vector3.UnitY * 0.6f, WALL_MARGIN);
-    }
-
-    private static bool IsGround(Collider c) => c.Entity.Name == "Ground";
-
-    private Vector3 StageCentre() => _levelController.CurrentLevel?.Transform.Position ?? Vector3.Zero;
-
-    private Transform? NearestZombie(Vector3 from, out bool byWall)
-    {
-        byWall = false;
-        var counter = _levelController.CurrentLevel?.GetComponent<ZombieProgressHandler>();
-        if (counter is null) return null;
-        Transform? best = null;
-        float bestDistance = float.MaxValue;
-        foreach (var z in counter.Zombies)
-        {
-            if (z == null || !z.IsAlive) continue;
-            float d = Vector3.DistanceSquared(from, z.Transform.Position);
-            // Zombies by a wall are left for last: they come out on their own.
-            if (HugsWall(z.Transform.Position)) d += 900f;
-            if (d < bestDistance) (best, bestDistance) = (z.Transform, d);
-        }
-        byWall = bestDistance >= 900f;
-        return best;
-    }
-
-    /// <summary>Degrees from <paramref name="a"/> to <paramref name="b"/> about up; positive is to the right.</summary>
-    private static float SignedAngle(Vector3 a, Vector3 b)
-    {
-        a.Y = 0f;
-        b.Y = 0f;
-        if (a.LengthSquared() < 1e-6f || b.LengthSquared() < 1e-6f) return 0f;
-        a = Vector3.Normalize(a);
-        b = Vector3.Normalize(b);
-        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f)) * MathUtil.Rad2Deg;
-        // With x right and z forward, b to the right of a gives a positive y in a × b.
-        return Vector3.Cross(a, b).Y > 0f ? angle : -angle;
     }
 
     private void Release()

@@ -56,6 +56,9 @@ public sealed class LoadingScene : SceneDefinition
             VersionText = version,
         };
         new Entity("Loading system").AddComponent(system);
+
+        // Lives for the whole run; the social network starts while the game loads.
+        new Entity("Social SDK").AddComponent<SocialSdkStarter>();
     }
 
     private static void Blob(Transform parent, Vector2 anchor, float size, Color color)

@@ -101,7 +101,8 @@ public sealed class MainScene : SceneDefinition
         BuildLight();
     }
 
-    private static void BuildAds(Container container)
+    /// <summary>The ads: the network adapter, the facade over it and the interstitial pacer.</summary>
+    internal static void BuildAds(Container container)
     {
         var ads = new Entity("Ads");
         var adapter = ads.AddComponent<NetworkAdAdapter>();

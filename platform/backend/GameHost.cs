@@ -73,6 +73,7 @@ public static class GameHost
         long deadline = last;
         int frames = 0;
         bool paused = false;
+        var stats = options.StatsInterval > 0f ? new RunStats(engine, options.StatsInterval) : null;
 
         while (!App.QuitRequested)
         {
@@ -98,6 +99,7 @@ public static class GameHost
             engine.Tick(dt);
             frames++;
             if (frames == 1) LogStartup(backend);
+            stats?.Frame(frames);
             if (options.MaxFrames > 0 && frames >= options.MaxFrames) App.Quit();
             if (App.QuitRequested) break;
 

@@ -28,6 +28,9 @@ public sealed record HostOptions
     /// </summary>
     public bool FixedStep { get; init; }
 
+    /// <summary>Real seconds between run-statistics log lines (frame rate, live objects, memory); 0 logs none.</summary>
+    public float StatsInterval { get; init; }
+
     /// <summary>Makes the backend; null picks the window, or headless when asked or when no display exists.</summary>
     public Func<HostOptions, IBackend>? BackendFactory { get; init; }
 }

@@ -156,15 +156,15 @@ public sealed class AdCard : Component
         Circle(root.Transform, new Vector2(0.5f, 0.55f), 600f, new Color(1f, 0.95f, 0.6f, 0.22f));
 
         var confettiColors = new[] { Color.FromBytes(0xFF, 0xE1, 0x4D), Color.White, Color.FromBytes(0x7C, 0xFF, 0xB2), Color.FromBytes(0xFF, 0x9A, 0x3C) };
-        for (int i = 0; i < 22; i++)
+        for (int i = 0; i < 34; i++)
         {
             var bit = Ui.Node("Confetti", root.Transform);
-            bit.Place(new Vector2(0f, 0f), new Vector2(26f + i % 3 * 8f, 16f));
+            bit.Place(new Vector2(0f, 0f), new Vector2(34f + i % 3 * 10f, 20f));
             var img = bit.Entity.AddComponent<Image>();
             img.Color = confettiColors[i % confettiColors.Length];
             img.CornerRadius = 5f;
             img.RaycastTarget = false;
-            var home = new Vector2(40f + (i * 389f) % 1000f, 2000f);
+            var home = new Vector2(40f + (i * 389f) % 1000f, 2000f + i * 61f % 400f);
             _confetti.Add((bit, home, 140f + i % 5 * 45f, i * 173f));
         }
 
@@ -190,34 +190,39 @@ public sealed class AdCard : Component
         _close.Rect().Place(new Vector2(1f, 1f), new Vector2(120f, 120f), new Vector2(-100f, -100f));
         _close.Entity.SetActive(false);
 
-        _headline = Ui.Title(root.Transform, "BLOBBLE\nISLAND", 150f, Color.FromBytes(0xFF, 0xF0, 0x5A), "Headline").RectTransform;
-        _headline.Place(new Vector2(0.5f, 1f), new Vector2(1000f, 380f), new Vector2(0f, -380f));
+        var headline = Ui.Node("Headline", root.Transform);
+        headline.Place(new Vector2(0.5f, 1f), new Vector2(1000f, 300f), new Vector2(0f, -410f), new Vector2(0.5f, 0.5f));
+        _headline = headline;
+        var top = Ui.Title(headline.Transform, "BLOBBLE", 160f, Color.FromBytes(0xFF, 0xF0, 0x5A), "Headline top");
+        top.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1000f, 160f));
+        var bottom = Ui.Title(headline.Transform, "ISLAND", 140f, Color.White, "Headline bottom");
+        bottom.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1000f, 140f));
         var tagline = Ui.Title(root.Transform, "Pop them all. Save the island!", 58f, Color.White, "Tagline");
-        tagline.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1000f, 90f), new Vector2(0f, -620f));
+        tagline.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1000f, 80f), new Vector2(0f, -575f));
 
         // The stage the critters bounce on.
-        var ground = Ui.Panel(root.Transform, "Island", Color.FromBytes(0x7A, 0xE0, 0x5C), 200f, withShadow: true);
+        var ground = Ui.Panel(root.Transform, "Island", Color.FromBytes(0x7A, 0xE0, 0x5C), 100f, withShadow: true);
         ground.RaycastTarget = false;
-        ground.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900f, 200f), new Vector2(0f, -330f));
-        var sand = Ui.Panel(ground.Transform, "Sand", Color.FromBytes(0xFF, 0xD8, 0x8A), 200f, withShadow: false);
+        ground.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900f, 200f), new Vector2(0f, -340f));
+        var sand = Ui.Panel(ground.Transform, "Sand", Color.FromBytes(0xFF, 0xD8, 0x8A), 100f, withShadow: false);
         sand.RaycastTarget = false;
-        sand.RectTransform.Stretch(top: 60f);
+        sand.RectTransform.Stretch(top: 50f);
 
-        AddCritter(root.Transform, new Vector2(-290f, -180f), 190f, Color.FromBytes(0xFF, 0x6B, 0x6B), 0f, 230f, false);
-        AddCritter(root.Transform, new Vector2(0f, -160f), 250f, Color.FromBytes(0x4D, 0xD8, 0x7A), 1.1f, 300f, false);
-        AddCritter(root.Transform, new Vector2(290f, -180f), 190f, Color.FromBytes(0xFF, 0xC9, 0x3C), 2.2f, 250f, false);
+        AddCritter(root.Transform, new Vector2(-290f, -255f), 190f, Color.FromBytes(0xFF, 0x6B, 0x6B), 0f, 180f, false);
+        AddCritter(root.Transform, new Vector2(0f, -255f), 230f, Color.FromBytes(0x4D, 0xD8, 0x7A), 1.1f, 170f, false);
+        AddCritter(root.Transform, new Vector2(290f, -255f), 190f, Color.FromBytes(0xFF, 0xC9, 0x3C), 2.2f, 180f, false);
         // Spinning coins above them.
-        AddCritter(root.Transform, new Vector2(-330f, 260f), 110f, Color.FromBytes(0xFF, 0xD7, 0x3A), 0.4f, 60f, true);
-        AddCritter(root.Transform, new Vector2(330f, 200f), 110f, Color.FromBytes(0xFF, 0xD7, 0x3A), 1.9f, 60f, true);
-        AddCritter(root.Transform, new Vector2(0f, 380f), 90f, Color.FromBytes(0xFF, 0xD7, 0x3A), 3f, 50f, true);
+        AddCritter(root.Transform, new Vector2(-400f, 150f), 100f, Color.FromBytes(0xFF, 0xD7, 0x3A), 0.4f, 40f, true);
+        AddCritter(root.Transform, new Vector2(400f, 150f), 100f, Color.FromBytes(0xFF, 0xD7, 0x3A), 1.9f, 40f, true);
+        AddCritter(root.Transform, new Vector2(0f, 180f), 90f, Color.FromBytes(0xFF, 0xD7, 0x3A), 3f, 30f, true);
 
         var ratings = Ui.Label(root.Transform, "FREE TO PLAY  -  4.8 RATING", 44f, new Color(1f, 1f, 1f, 0.92f), font: UiFont.Bold, name: "Rating");
-        ratings.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1000f, 70f), new Vector2(0f, 480f));
+        ratings.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1000f, 70f), new Vector2(0f, 420f));
 
         // Installs nothing: it only has to look the part.
         var install = Ui.Button(root.Transform, "INSTALL", UiTheme.ButtonStyle.Green, new Vector2(640f, 180f), null, 80f, "Install");
         _install = install.Rect();
-        _install.Place(new Vector2(0.5f, 0f), new Vector2(640f, 180f), new Vector2(0f, 300f));
+        _install.Place(new Vector2(0.5f, 0f), new Vector2(640f, 180f), new Vector2(0f, 290f), new Vector2(0.5f, 0.5f));
 
         var track = Ui.Node("Ad progress", root.Transform);
         track.Place(new Vector2(0.5f, 0f), new Vector2(1080f, 16f), new Vector2(0f, 8f));

@@ -124,6 +124,10 @@ public sealed class AdNetwork : IAdNetwork
         Time.Scale = 0f;
         float length = placementId == REWARDED_PLACEMENT ? REWARDED_SECONDS : INTERSTITIAL_SECONDS;
         _card = AdCard.Open(length, SKIP_AFTER_SECONDS, OnCardClosed);
+        // Heard after whoever else handles the window going away and back (the social network
+        // pauses and resumes game time then), so the game stays still under the card.
+        _engine.PauseChanged -= OnPauseChanged;
+        _engine.PauseChanged += OnPauseChanged;
         Enqueue(l => l.OnAdsDidStart(placementId));
     }
 
@@ -132,9 +136,15 @@ public sealed class AdNetwork : IAdNetwork
         if (_cardPlacement is not { } placement) return;
         _card = null;
         _cardPlacement = null;
+        _engine.PauseChanged -= OnPauseChanged;
         Time.Scale = _scaleBeforeCard;
         Enqueue(l => l.OnAdsDidFinish(placement, result));
         StartLoading(placement);
+    }
+
+    private void OnPauseChanged(bool paused)
+    {
+        if (_card is not null) Time.Scale = 0f;
     }
 
     private void StartLoading(string placement)

@@ -39,6 +39,32 @@ public class PlayTests
     }
 
     [Fact]
+    public void The_autopilot_wins_the_first_stage_within_two_minutes_and_its_coins_survive_a_restart()
+    {
+        using var game = new GameProcess();
+        using (var live = new LiveGame(game, "--autopilot", "--fixed-step", "--seed", "5", "--frames", "7200"))
+        {
+            // Two minutes of game time at one frame period per frame; the run goes faster than that.
+            live.WaitFor("[ProgressHandler] Stage target reached: 10 / 10.", 120);
+            Assert.DoesNotContain("The car is wrecked", live.Output);
+            // Saved by the end of the frame that earned them: stop the game the hard way.
+            Thread.Sleep(300);
+        }
+        float coins = Coins();
+        Assert.True(coins > 0f, $"no coins stored: {coins}");
+
+        var again = game.Run("--frames", "150");
+        Assert.True(again.ExitCode == 0, again.Stdout + again.Stderr);
+        Assert.Equal(coins, Coins());
+
+        float Coins()
+        {
+            using var prefs = JsonDocument.Parse(File.ReadAllText(game.DataFile("preferences.json")));
+            return prefs.RootElement.GetProperty("Currency_Soft").GetSingle();
+        }
+    }
+
+    [Fact]
     public void Settings_switched_off_in_the_panel_stay_off_after_a_restart()
     {
         using var game = new GameProcess();

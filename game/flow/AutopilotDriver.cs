@@ -1,0 +1,157 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Physics;
+
+/// <summary>
+/// The autopilot's steering: picks a target zombie and tries steering values on a simple model
+/// of the car, keeping the one that heads best at the goal while leaving a way out — a value
+/// counts as safe only if some steering after it keeps the car off the walls for the whole look-ahead.
+/// </summary>
+public sealed class AutopilotDriver
+{
+    private const string WALL_TAG = "Wall";
+    // Look-ahead, and the first stretch of it with the steering being tried.
+    private const float HORIZON = 2f;
+    private const float FIRST_LEG = 0.3f;
+    private const float STEP = 0.1f;
+    // About half the car's length, plus a little room.
+    private const float CAR_RADIUS = 2.8f;
+    // How fast the car's velocity turns to its nose and runs up to top speed: its drag, per second.
+    private const float VELOCITY_FOLLOW = 3f;
+    // Where engine force and drag balance; below the full-turn speed the car turns less.
+    private const float TOP_SPEED = 12.5f;
+    private const float FULL_TURN_SPEED = 6f;
+    // Zombies closer than this to a wall are left for last: they walk out on their own.
+    private const float WALL_MARGIN = 4.5f;
+    private const float WALL_PENALTY = 900f;
+    private static readonly float[] s_candidates = { -1f, -0.6f, -0.3f, 0f, 0.3f, 0.6f, 1f };
+    private static readonly float[] s_escapes = { 0f, -1f, 1f, -0.5f, 0.5f };
+
+    private readonly AutopilotMap _map = new();
+    private Transform? _car;
+    private Rigidbody? _body;
+    private float _turnRate = 150f * MathUtil.Deg2Rad;
+
+    private readonly record struct PathState(Vector2 Position, Vector2 Velocity, float Heading, float Speed);
+
+    /// <summary>Steering from −1 (full left) to +1 (full right) for this frame.</summary>
+    public float Steer(Transform car, Entity? stage, IReadOnlyList<Zombie>? zombies)
+    {
+        var forward = car.Forward with { Y = 0f };
+        if (forward.LengthSquared() < 1e-6f) return 0f;
+        forward = Vector3.Normalize(forward);
+        if (car != _car)
+        {
+            // A rebuilt car: look its parts up once, not every frame.
+            _car = car;
+            _body = car.Entity.GetComponent<Rigidbody>();
+            _turnRate = (car.Entity.GetComponent<Car>()?.RotationSpeed ?? 150f) * MathUtil.Deg2Rad;
+        }
+        _map.Refresh(stage, WALL_TAG);
+
+        var target = NearestZombie(car.Position, zombies, out bool byWall);
+        // A zombie by a wall walks out to the car: wait for it in the open middle of the stage.
+        var goal = target is null || byWall ? stage?.Transform.Position ?? Vector3.Zero : target.Position;
+        var velocity = _body?.Velocity ?? forward * 8f;
+        float speed = velocity.Length();
+        float heading = MathF.Atan2(forward.X, forward.Z);
+        // A goal inside the turning circle cannot be reached by turning: run on to make room first.
+        var toGoal = goal - car.Position;
+        toGoal.Y = 0f;
+        if (toGoal.Length() < MathF.Max(8f, speed) / _turnRate * 2.2f && MathF.Abs(SignedAngle(forward, toGoal)) > 50f)
+            goal = car.Position + forward * 20f;
+
+        var start = new PathState(new Vector2(car.Position.X, car.Position.Z), new Vector2(velocity.X, velocity.Z), heading, speed);
+        float best = 0f, bestScore = float.MaxValue;
+        foreach (float steer in s_candidates)
+        {
+            float safety = Safety(start, steer * _turnRate);
+            // Where the nose points after a short while, against where the goal is.
+            float endHeading = heading + steer * _turnRate * 0.35f;
+            var endDir = new Vector3(MathF.Sin(endHeading), 0f, MathF.Cos(endHeading));
+            float aim = MathF.Abs(SignedAngle(endDir, goal - car.Position)) / 180f;
+            float danger = safety >= HORIZON ? 0f : 10f * (1f - safety / HORIZON);
+            float score = aim + danger + MathF.Abs(steer) * 0.02f;
+            if (score < bestScore) (best, bestScore) = (steer, score);
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Seconds the car stays off the walls with this steering for a moment and then the best
+    /// steering after it; the look-ahead when it never meets one.
+    /// </summary>
+    private float Safety(PathState start, float yawRate)
+    {
+        var state = start;
+        float first = Advance(ref state, yawRate, FIRST_LEG);
+        if (first < FIRST_LEG) return first;
+        float best = 0f;
+        foreach (float then in s_escapes)
+        {
+            var s = state;
+            best = MathF.Max(best, Advance(ref s, then * _turnRate, HORIZON - FIRST_LEG));
+            if (FIRST_LEG + best >= HORIZON) break;
+        }
+        return FIRST_LEG + best;
+    }
+
+    /// <summary>
+    /// Moves the model car for up to <paramref name="seconds"/>; returns how long it ran before
+    /// touching a wall. The velocity swings towards the nose as drag does it, so a drift is part of the path.
+    /// </summary>
+    private float Advance(ref PathState state, float yawRate, float seconds)
+    {
+        float follow = 1f - MathF.Exp(-VELOCITY_FOLLOW * STEP);
+        var (p, v, h, speed) = state;
+        float t = 0f;
+        bool hit = false;
+        while (t < seconds - 1e-4f)
+        {
+            speed += (TOP_SPEED - speed) * follow;
+            h += yawRate * MathF.Min(1f, speed / FULL_TURN_SPEED) * STEP;
+            var nose = new Vector2(MathF.Sin(h), MathF.Cos(h));
+            v += (nose * speed - v) * follow;
+            p += v * STEP;
+            if (_map.Hits(p, CAR_RADIUS))
+            {
+                hit = true;
+                break;
+            }
+            t += STEP;
+        }
+        state = new PathState(p, v, h, speed);
+        return hit ? t : seconds;
+    }
+
+    private Transform? NearestZombie(Vector3 from, IReadOnlyList<Zombie>? zombies, out bool byWall)
+    {
+        byWall = false;
+        if (zombies is null) return null;
+        Transform? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var z in zombies)
+        {
+            if (z == null || !z.IsAlive) continue;
+            var at = z.Transform.Position;
+            float d = Vector3.DistanceSquared(from, at);
+            if (_map.Clearance(new Vector2(at.X, at.Z)) < WALL_MARGIN) d += WALL_PENALTY;
+            if (d < bestDistance) (best, bestDistance) = (z.Transform, d);
+        }
+        byWall = bestDistance >= WALL_PENALTY;
+        return best;
+    }
+
+    /// <summary>Degrees from <paramref name="a"/> to <paramref name="b"/> about up; positive is to the right.</summary>
+    private static float SignedAngle(Vector3 a, Vector3 b)
+    {
+        a.Y = 0f;
+        b.Y = 0f;
+        if (a.LengthSquared() < 1e-6f || b.LengthSquared() < 1e-6f) return 0f;
+        a = Vector3.Normalize(a);
+        b = Vector3.Normalize(b);
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f)) * MathUtil.Rad2Deg;
+        // With x right and z forward, b to the right of a gives a positive y in a × b.
+        return Vector3.Cross(a, b).Y > 0f ? angle : -angle;
+    }
+}
