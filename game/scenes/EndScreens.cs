@@ -185,16 +185,24 @@ public static class EndScreens
         var stars = BuildStars(content.Transform);
         view.ShowStarted += () => PopIn(stars);
 
-        var prize = BigButton(content.Transform, "Prize offer", "GET NEW SKIN", UiTheme.ButtonStyle.Yellow,
+        // A column, so with no prize left "continue" moves up to where the prize was.
+        var column = Ui.Node("Buttons", content.Transform);
+        column.Place(new Vector2(0.5f, 1f), new Vector2(800f, 700f), new Vector2(0f, -1040f));
+        var layout = column.Entity.AddComponent<VerticalLayoutGroup>();
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        layout.Spacing = 90f;
+        // Room above the prize button for its gift.
+        layout.Padding = new Padding(0f, 0f, 230f, 0f);
+
+        var prize = BigButton(column.Transform, "Prize offer", "GET NEW SKIN", UiTheme.ButtonStyle.Yellow,
             new Vector2(760f, 200f), screen.OnGetNewCarButtonClicked, GET_NEW_SKIN, GameIcons.Video);
-        AtBottom(prize, new Vector2(760f, 200f), 530f);
         var gift = GameIcons.Add(prize.Transform, GameIcons.Gift, 210f, UiTheme.Purple, "Gift");
         gift.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(210f, 210f), new Vector2(0f, 118f), new Vector2(0.5f, 0.5f));
         gift.Rect().DoScale(new Vector2(1.1f, 0.92f), 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         screen.GetNewCarButton = prize.Entity;
 
-        var decline = TextButton(content.Transform, "No, thanks", CONTINUE, screen.OnContinueClicked, withPill: true);
-        AtBottom(decline.Rect(), new Vector2(520f, 130f), 290f);
+        var decline = TextButton(column.Transform, "No, thanks", CONTINUE, screen.OnContinueClicked, withPill: true);
+        decline.Rect().SizeDelta = new Vector2(520f, 130f);
         screen.NoText = decline.Entity.GetComponentInChildren<Text>(includeInactive: true);
 
         screen.WinCarView = BuildPrizeView(viewRect.Transform, screen);
