@@ -21,6 +21,7 @@ public static class MenuScreens
         BuildStageProgress(root);
         var settingsButton = BuildMenu(root);
         BuildTapToPlay(root);
+        EndScreens.Build(root);
         // Built last so it draws over the menu.
         var settings = BuildSettings(root);
         settingsButton.OnClick.AddListener(() => settings.Show());

@@ -3,8 +3,9 @@ using Platform.Injection;
 using Platform.UI;
 
 /// <summary>
-/// "Tap to play": the first touch while it shows starts a session; it hides during play. A touch
-/// on a button (settings, store) is that button's, not a start.
+/// "Tap to play": the first touch while it shows starts a session; it hides during play and shows
+/// again whenever the game returns to the menu (after a restart or a finished level). A touch on a
+/// button (settings, store) is that button's, not a start.
 /// </summary>
 public class UITutorAndRun : Component
 {
@@ -12,6 +13,13 @@ public class UITutorAndRun : Component
     private View? _view;
 
     protected override void Awake() => _view = GetComponent<View>();
+
+    protected override void Start() => _gameController.MovedToMenu += Show;
+
+    protected override void OnDestroy()
+    {
+        if (_gameController is not null) _gameController.MovedToMenu -= Show;
+    }
 
     public void Show() => _view?.Show();
 
