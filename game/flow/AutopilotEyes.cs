@@ -9,7 +9,7 @@ using Platform.UI;
 /// </summary>
 public sealed class AutopilotEyes
 {
-    private const float REACTION = 0.45f;
+    private const float REACTION = 1f;
     private readonly Dictionary<string, float> _seenSince = new();
     private readonly Dictionary<string, (List<Button> Buttons, float NextSearch)> _buttons = new();
 

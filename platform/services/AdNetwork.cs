@@ -124,6 +124,7 @@ public sealed class AdNetwork : IAdNetwork
         Time.Scale = 0f;
         float length = placementId == REWARDED_PLACEMENT ? REWARDED_SECONDS : INTERSTITIAL_SECONDS;
         _card = AdCard.Open(length, SKIP_AFTER_SECONDS, OnCardClosed);
+        Log.Info(this, $"Showing '{placementId}' for {length:0} s");
         // Heard after whoever else handles the window going away and back (the social network
         // pauses and resumes game time then), so the game stays still under the card.
         _engine.PauseChanged -= OnPauseChanged;
@@ -138,6 +139,7 @@ public sealed class AdNetwork : IAdNetwork
         _cardPlacement = null;
         _engine.PauseChanged -= OnPauseChanged;
         Time.Scale = _scaleBeforeCard;
+        Log.Info(this, $"'{placement}' closed: {result}");
         Enqueue(l => l.OnAdsDidFinish(placement, result));
         StartLoading(placement);
     }

@@ -102,7 +102,10 @@ public sealed class LiveGame : IDisposable
     public string Screenshot(string name)
     {
         int before = Count(Output, "Screenshot saved: ");
-        Xdotool("key", "--window", Window, "F12");
+        // Held across a few frames, as a finger would: a press and release inside one frame is missed.
+        Xdotool("keydown", "--window", Window, "F12");
+        Thread.Sleep(120);
+        Xdotool("keyup", "--window", Window, "F12");
         var end = DateTime.UtcNow.AddSeconds(10);
         while (Count(Output, "Screenshot saved: ") == before)
         {
