@@ -13,10 +13,12 @@ dotnet build game -c Release -v q -nologo >/dev/null
 out="${SOAK_DIR:-artifacts/soak}"
 rm -rf "$out"
 mkdir -p "$out"
+# Run a copy, so building again meanwhile does not pull files from under the running game.
+cp -r game/bin/Release/net10.0 "$out/bin"
 frames=$((minutes * 60 * 60))
 echo "Soak: ${minutes} min (${frames} frames at 60 fps), data in $out"
 xvfb-run -a -s "-screen 0 1080x1920x24" \
-  dotnet game/bin/Release/net10.0/UndeadHaul.dll --autopilot --ads instant --stats 30 --seed 1 \
+  dotnet "$out/bin/UndeadHaul.dll" --autopilot --ads instant --stats 30 --seed 1 \
   --frames "$frames" --data-dir "$out" --screenshot "$out/last.png" "$@" > "$out/stdout.txt" 2>&1 || true
 
 python3 - "$out/log.txt" <<'EOF'

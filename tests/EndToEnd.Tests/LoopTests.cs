@@ -112,7 +112,8 @@ public class LoopTests
             live.Screenshot("prize");
             // The autopilot takes it and goes on to the next stage.
             live.WaitFor("\"raw_stage\":1", 60);
-            Thread.Sleep(300);
+            Thread.Sleep(1500);
+            live.Screenshot("next-stage");
         }
 
         var events = Events(game);

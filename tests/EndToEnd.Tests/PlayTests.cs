@@ -20,11 +20,13 @@ public class PlayTests
         {
             live.WaitFor("Rendered 14 skin icons");
             Thread.Sleep(500);
+            live.Screenshot("menu");
             live.Tap(MIDDLE_X, PLAY_Y);
             live.WaitFor("Custom event level_start");
             // Steer right and back, then hold straight on: the car ends in a wall.
             live.Press(MIDDLE_X, 700);
             live.DragTo(MIDDLE_X, MIDDLE_X + 80, 700, 300);
+            live.Screenshot("play");
             live.DragTo(MIDDLE_X + 80, MIDDLE_X, 700, 300);
             live.Release();
             live.WaitFor("[DeathHandler] The car is wrecked.", 15);
