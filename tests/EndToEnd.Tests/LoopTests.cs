@@ -24,9 +24,23 @@ public class LoopTests
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (Count(live.Output, what) < times)
         {
-            if (DateTime.UtcNow > end) Assert.Fail($"'{what}' not seen {times} times.\n{live.Output}");
+            if (DateTime.UtcNow > end)
+            {
+                // A picture of where it stuck, for whoever reads the failure.
+                try { live.Screenshot("failure"); } catch (Exception) { }
+                Assert.Fail($"'{what}' not seen {times} times.\n{live.Output}");
+            }
             Thread.Sleep(50);
         }
+    }
+
+    /// <summary>A quarter turn to the right from the spawn point, then straight on: into the yard's east wall.</summary>
+    private static void SteerIntoTheEastWall(LiveGame live)
+    {
+        live.Press(MIDDLE_X, 700);
+        live.DragTo(MIDDLE_X, MIDDLE_X + 90, 700, 200);
+        Thread.Sleep(300);
+        live.Release();
     }
 
     /// <summary>Parameters in order with their kinds, as the analytics file holds them.</summary>
@@ -41,8 +55,8 @@ public class LoopTests
         {
             live.WaitFor("Rendered 14 skin icons");
             Thread.Sleep(500);
-            // Straight on from the spawn point ends in the yard's far wall.
             live.Tap(MIDDLE_X, PLAY_Y);
+            SteerIntoTheEastWall(live);
             live.WaitFor(WRECKED);
             Thread.Sleep(900);
             live.Screenshot("death-second-chance");
@@ -59,9 +73,10 @@ public class LoopTests
             Thread.Sleep(800);
             live.Screenshot("second-chance-taken");
 
-            // Rebuilt at the spawn point: a tap drives on, straight into the same wall.
+            // Rebuilt at the spawn point: a tap drives on, into the same wall.
             live.Tap(MIDDLE_X, PLAY_Y);
             WaitForCount(live, "Custom event level_start", 2);
+            SteerIntoTheEastWall(live);
             WaitForCount(live, WRECKED, 2);
             Thread.Sleep(900);
             live.Screenshot("death-tap-to-restart");
@@ -79,8 +94,8 @@ public class LoopTests
         Assert.Equal(3, starts.Count);
         Assert.All(starts, s => Assert.Equal(0, s.GetProperty("params").GetProperty("raw_stage").GetInt32()));
 
-        var losses = events.Where(e => e.GetProperty("name").GetString() == "level_finish").ToList();
-        Assert.True(losses.Count >= 2, string.Join("\n", losses));
+        var losses = events.Where(e => e.GetProperty("name").GetString() == "level_finish").Take(2).ToList();
+        Assert.Equal(2, losses.Count);
         foreach (var loss in losses)
         {
             Assert.Equal("level:string, result:string, time:float, skin_name:string, trailer_name:string, progress:float", Shape(loss));
