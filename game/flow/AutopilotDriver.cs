@@ -3,8 +3,9 @@ using Platform.Core;
 using Platform.Physics;
 
 /// <summary>
-/// The autopilot's steering: picks a target zombie and tries steering values on a simple model
-/// of the car, keeping the one that heads best at the goal while leaving a way out — a value
+/// The autopilot's steering: picks a target zombie, a way round whatever stands between, and
+/// tries steering values on a simple model of the car (its box seen from above as a row of
+/// circles), keeping the one that heads best at the goal while leaving a way out — a value
 /// counts as safe only if some steering after it keeps the car off the walls for the whole look-ahead.
 /// </summary>
 public sealed class AutopilotDriver
@@ -13,9 +14,9 @@ public sealed class AutopilotDriver
     // Look-ahead, and the first stretch of it with the steering being tried.
     private const float HORIZON = 2f;
     private const float FIRST_LEG = 0.3f;
-    private const float STEP = 0.1f;
-    // About half the car's length, plus a little room.
-    private const float CAR_RADIUS = 2.8f;
+    private const float STEP = 0.05f;
+    // Room kept around the car's box, for what the simple model gets wrong.
+    private const float MARGIN = 0.4f;
     // How fast the car's velocity turns to its nose and runs up to top speed: its drag, per second.
     private const float VELOCITY_FOLLOW = 3f;
     // Where engine force and drag balance; below the full-turn speed the car turns less.
@@ -26,6 +27,13 @@ public sealed class AutopilotDriver
     private const float WALL_PENALTY = 900f;
     // Game seconds without a kill before it goes after zombies by the walls too.
     private const float PATIENCE = 6f;
+    // How often the way round is found again, and how far along it the car heads.
+    private const float REROUTE = 0.5f;
+    private const float LOOK_AHEAD = 5f;
+    // Sight is a line this thin stopping this short; a side is kept this many seconds.
+    private const float SIGHT = 0.3f;
+    private const float SIGHT_SHORT = 0.8f;
+    private const float LURE_TIME = 8f;
     private static readonly float[] s_candidates = { -1f, -0.6f, -0.3f, 0f, 0.3f, 0.6f, 1f };
     private static readonly float[] s_escapes = { 0f, -1f, 1f, -0.5f, 0.5f };
 
@@ -35,6 +43,15 @@ public sealed class AutopilotDriver
     private float _turnRate = 150f * MathUtil.Deg2Rad;
     private int _alive = -1;
     private float _lastKillTime;
+    // The car seen from above as a row of circles along its length: their radius and where they stand ahead of its origin.
+    private float _circleRadius = 1.5f;
+    private readonly float[] _circleOffsets = { -1.3f, 0f, 1.3f };
+    private Transform? _lureTarget;
+    private Vector2 _lure;
+    private float _lureUntil;
+    private readonly AutopilotRoutes _routes = new();
+    private bool _routed;
+    private float _nextRoute;
 
     private readonly record struct PathState(Vector2 Position, Vector2 Velocity, float Heading, float Speed);
 
@@ -50,12 +67,13 @@ public sealed class AutopilotDriver
             _car = car;
             _body = car.Entity.GetComponent<Rigidbody>();
             _turnRate = (car.Entity.GetComponent<Car>()?.RotationSpeed ?? 150f) * MathUtil.Deg2Rad;
+            Footprint(car.Entity.GetComponent<BoxCollider>());
         }
         _map.Refresh(stage, WALL_TAG);
 
         var target = NearestZombie(car.Position, zombies, out bool byWall);
         // A zombie by a wall walks out to the car: wait for it in the open middle of the stage.
-        var goal = target is null || byWall ? stage?.Transform.Position ?? Vector3.Zero : target.Position;
+        var goal = target is null || byWall ? stage?.Transform.Position ?? Vector3.Zero : Route(car.Position, target);
         var velocity = _body?.Velocity ?? forward * 8f;
         float speed = velocity.Length();
         float heading = MathF.Atan2(forward.X, forward.Z);
@@ -117,7 +135,7 @@ public sealed class AutopilotDriver
             var nose = new Vector2(MathF.Sin(h), MathF.Cos(h));
             v += (nose * speed - v) * follow;
             p += v * STEP;
-            if (_map.Hits(p, CAR_RADIUS))
+            if (HitsWall(p, nose))
             {
                 hit = true;
                 break;
@@ -126,6 +144,95 @@ public sealed class AutopilotDriver
         }
         state = new PathState(p, v, h, speed);
         return hit ? t : seconds;
+    }
+
+    private void Footprint(BoxCollider? box)
+    {
+        if (box is null) return;
+        var scale = box.Transform.LossyScale;
+        float halfWidth = box.Size.X * scale.X / 2f, halfLength = box.Size.Z * scale.Z / 2f;
+        _circleRadius = halfWidth + MARGIN;
+        // End circles flush with the bumpers plus the margin; the middle one at the box's centre.
+        float reach = MathF.Max(0f, halfLength + MARGIN - _circleRadius);
+        float centre = box.Center.Z * scale.Z;
+        _circleOffsets[0] = centre - reach;
+        _circleOffsets[1] = centre;
+        _circleOffsets[2] = centre + reach;
+    }
+
+    private bool HitsWall(Vector2 position, Vector2 nose)
+    {
+        foreach (float offset in _circleOffsets)
+            if (_map.Hits(position + nose * offset, _circleRadius)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Where to head for a zombie: straight at it when the car fits the way there. Otherwise it
+    /// presses against the far side of a hedge or a stall, walking at the car: head for the first
+    /// spot on the way round from which it can be seen and keep to that side for a while, so it
+    /// slides along and walks out there rather than back and forth.
+    /// </summary>
+    private Vector3 Route(Vector3 from, Transform target)
+    {
+        var a = new Vector2(from.X, from.Z);
+        var at = new Vector2(target.Position.X, target.Position.Z);
+        var aim = AimPoint(at);
+        if (_map.Clear(a, aim, _circleRadius))
+        {
+            _lureTarget = null;
+            _routed = false;
+            return new Vector3(aim.X, 0f, aim.Y);
+        }
+        if (target != _lureTarget || Time.Now >= _lureUntil)
+        {
+            _lureTarget = target;
+            _lureUntil = Time.Now + LURE_TIME;
+            _lure = _routes.Find(_map, a, aim, _circleRadius) ? FirstInSight(at) : aim;
+            _nextRoute = 0f;
+        }
+        if (_map.Clear(a, _lure, _circleRadius))
+        {
+            _routed = false;
+            return new Vector3(_lure.X, 0f, _lure.Y);
+        }
+        if (Time.Now >= _nextRoute)
+        {
+            _nextRoute = Time.Now + REROUTE;
+            _routed = _routes.Find(_map, a, _lure, _circleRadius);
+        }
+        var goal = _routed ? _routes.Ahead(LOOK_AHEAD) : _lure;
+        return new Vector3(goal.X, 0f, goal.Y);
+    }
+
+    private Vector2 FirstInSight(Vector2 target)
+    {
+        var path = _routes.Path;
+        foreach (var p in path)
+            if (InSight(p, target)) return p;
+        return path[^1];
+    }
+
+    // A thin line that stops short of the far end: a zombie pressed against a hedge is seen over it.
+    private bool InSight(Vector2 from, Vector2 to)
+    {
+        var way = to - from;
+        float length = way.Length();
+        return length <= SIGHT_SHORT || _map.Clear(from, from + way * ((length - SIGHT_SHORT) / length), SIGHT);
+    }
+
+    // A zombie pressed against a wall is hit by driving along the wall beside it, the car's
+    // width off it, not by aiming at its middle.
+    private Vector2 AimPoint(Vector2 at)
+    {
+        float room = _map.StaticClearance(at);
+        if (room >= _circleRadius) return at;
+        const float PROBE = 0.25f;
+        var away = new Vector2(
+            _map.StaticClearance(at + new Vector2(PROBE, 0f)) - _map.StaticClearance(at - new Vector2(PROBE, 0f)),
+            _map.StaticClearance(at + new Vector2(0f, PROBE)) - _map.StaticClearance(at - new Vector2(0f, PROBE)));
+        if (away.LengthSquared() < 1e-8f) return at;
+        return at + Vector2.Normalize(away) * (_circleRadius - room);
     }
 
     private Transform? NearestZombie(Vector3 from, IReadOnlyList<Zombie>? zombies, out bool byWall)

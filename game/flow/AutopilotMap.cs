@@ -34,6 +34,8 @@ public sealed class AutopilotMap
                     else _moving.Add(box);
                 }
             }
+            Bounds = Span(_static);
+            Version++;
         }
         _movingNow.Clear();
         foreach (var box in _moving)
@@ -48,6 +50,30 @@ public sealed class AutopilotMap
         foreach (var o in _movingNow) if (Touches(o, point, r2)) return true;
         return false;
     }
+
+    /// <summary>Whether a circle moved along the segment from <paramref name="a"/> to <paramref name="b"/> stays off every obstacle.</summary>
+    public bool Clear(Vector2 a, Vector2 b, float radius)
+    {
+        const float STEP = 0.5f;
+        int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / STEP));
+        for (int i = 0; i <= steps; i++)
+            if (Hits(Vector2.Lerp(a, b, i / (float)steps), radius)) return false;
+        return true;
+    }
+
+    /// <summary>Counts the stages read, so what is worked out from one can tell when it changed.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Distance from a point to the nearest wall or prop that does not move.</summary>
+    public float StaticClearance(Vector2 point)
+    {
+        float best = float.MaxValue;
+        foreach (var o in _static) best = MathF.Min(best, Distance(o, point));
+        return best;
+    }
+
+    /// <summary>The ground the static obstacles span: the stage inside its perimeter and a little over.</summary>
+    public (Vector2 Min, Vector2 Max) Bounds { get; private set; }
 
     /// <summary>Distance from a point to the nearest obstacle's edge (0 inside one).</summary>
     public float Clearance(Vector2 point)
@@ -72,6 +98,23 @@ public sealed class AutopilotMap
         float qx = MathF.Max(MathF.Abs(Vector2.Dot(d, o.AxisX)) - o.Half.X, 0f);
         float qz = MathF.Max(MathF.Abs(Vector2.Dot(d, o.AxisZ)) - o.Half.Y, 0f);
         return MathF.Sqrt(qx * qx + qz * qz);
+    }
+
+    private static (Vector2, Vector2) Span(List<Obstacle> obstacles)
+    {
+        if (obstacles.Count == 0) return (Vector2.Zero, Vector2.Zero);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var o in obstacles)
+        {
+            // The box's reach along x and z, whatever way it is turned.
+            var reach = new Vector2(
+                MathF.Abs(o.AxisX.X) * o.Half.X + MathF.Abs(o.AxisZ.X) * o.Half.Y,
+                MathF.Abs(o.AxisX.Y) * o.Half.X + MathF.Abs(o.AxisZ.Y) * o.Half.Y);
+            min = Vector2.Min(min, o.Centre - reach);
+            max = Vector2.Max(max, o.Centre + reach);
+        }
+        return (min, max);
     }
 
     private static Obstacle Of(BoxCollider box)

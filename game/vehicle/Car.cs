@@ -185,6 +185,7 @@ public class Car : Component, ICollisionHandler
     {
         if (_deathHandler.IsDead || collision.Tag != WALL_TAG) return;
         var point = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
+        Log.Info(this, FormattableString.Invariant($"Crashed into '{collision.Collider.Entity.Name}' at ({point.X:0.0}, {point.Z:0.0})."));
         _deathParticles?.Instantiate(null, point, Quaternion.Identity);
         _smoke?.Play();
         _deathHandler.Die();

@@ -60,4 +60,49 @@ public class AutopilotDriverTests
         zombie.Position = new Vector3(8f, 0f, 0f);
         Assert.NotEqual(0f, driver.Steer(car, arena.Stage, zombies));
     }
+
+    // A 20 × 30 walled yard split by a hedge across its middle that leaves a gap on the east side only.
+    private const string HEDGED = """
+        { "title": "Hedged yard", "size": [20, 30], "perimeter": { "height": 1.6 },
+          "spawn": { "position": [0, -8] },
+          "walls": [ { "position": [-2, 0], "size": [16, 1.2, 1] } ],
+          "zombies": [ { "position": [-4, 1] } ] }
+        """;
+
+    [Fact]
+    public void A_way_round_a_hedge_goes_through_the_gap_and_keeps_the_car_off_every_wall()
+    {
+        using var world = new TestWorld();
+        var arena = ZombieArena.Load(world, HEDGED);
+        var map = new AutopilotMap();
+        map.Refresh(arena.Stage, StageFactory.WALL_TAG);
+        var routes = new AutopilotRoutes();
+        const float RADIUS = 1.5f;
+
+        Assert.True(routes.Find(map, new Vector2(-4f, -8f), new Vector2(-4f, 8f), RADIUS));
+        var path = routes.Path;
+        // The hedge ends at x = 6, the east wall stands at x = 10: the way crosses z = 0 between them.
+        Assert.Contains(path, p => MathF.Abs(p.Y) < 1f && p.X > 6f && p.X < 10f);
+        Assert.All(path, p => Assert.True(map.Clearance(p) >= RADIUS, $"{p} is too close to a wall"));
+        Assert.True(Vector2.Distance(path[0], new Vector2(-4f, -8f)) < 1f);
+        Assert.True(Vector2.Distance(path[^1], new Vector2(-4f, 8f)) < 1f);
+
+        // A car wider than the gap has no way at all.
+        Assert.False(routes.Find(map, new Vector2(-4f, -8f), new Vector2(-4f, 8f), 2.5f));
+    }
+
+    [Fact]
+    public void The_driver_goes_round_a_hedge_for_a_zombie_beyond_it()
+    {
+        using var world = new TestWorld();
+        var arena = ZombieArena.Load(world, HEDGED);
+        var car = new Entity("Model car").Transform;
+        var driver = new AutopilotDriver();
+        var zombies = arena.Counter.Zombies;
+        // Ahead and a little to the left beyond the hedge: heading at it would mean the hedge; the gap is to the right.
+        Assert.Single(zombies).Transform.Position = new Vector3(-5f, 0f, 6f);
+        car.Position = new Vector3(-2f, 0f, -12f);
+
+        Assert.True(driver.Steer(car, arena.Stage, zombies) > 0f);
+    }
 }
