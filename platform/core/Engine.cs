@@ -101,6 +101,8 @@ public sealed class Engine
         FrameEnded?.Invoke();
         Registry.ProcessDestroyQueue();
         Scenes.FinishUnloads();
+        // A frame's lines reach the log file by its end, so a killed or hung game leaves them behind.
+        Log.Flush();
     }
 
     /// <summary>Tells every component and listener that the game quits, then destroys everything.</summary>

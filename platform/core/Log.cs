@@ -103,6 +103,7 @@ public sealed class ConsoleLogSink : ILogSink
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
+    private bool _unflushed;
 
     public FileLogSink(string path)
     {
@@ -120,10 +121,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer.Write(Log.LevelTag(level));
         _writer.Write(": ");
         _writer.WriteLine(message);
-        if (level >= LogLevel.Error) _writer.Flush();
+        _unflushed = true;
+        if (level >= LogLevel.Error) Flush();
     }
 
-    public void Flush() => _writer.Flush();
+    public void Flush()
+    {
+        if (!_unflushed) return;
+        _writer.Flush();
+        _unflushed = false;
+    }
 
     public void Dispose() => _writer.Dispose();
 }
