@@ -3,10 +3,12 @@
 # build whose catalogue holds only bench/crowd.json; taps to play and holds a steady turn in the
 # middle of the crowd, so the zombies walk in and die under the car (ragdolls pile up as it goes).
 # Prints the game's own five-second samples (fps, live entities) and the run's average.
-# Usage: bench/crowd-fps.sh [frames]   (starts a virtual X server when there is no display)
+# Usage: bench/crowd-fps.sh [frames] [last-frame.png]   (starts a virtual X server when there is no display)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 frames=${1:-1800}
+shot=()
+[ -n "${2:-}" ] && shot=(--screenshot "$(realpath -m "$2")")
 if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"; fi
 dotnet build game/Game.csproj -c Release -nologo -v quiet >/dev/null
 dir=$(mktemp -d)
@@ -16,7 +18,7 @@ cat > "$dir/bin/assets/levels/catalogue.json" <<'JSON'
 { "levelRepeating": "Restart", "levelNumRepeating": "Count",
   "packs": [ { "stages": [ { "id": "crowd", "reference": "stages/crowd.json" } ] } ] }
 JSON
-dotnet "$dir/bin/UndeadHaul.dll" --data-dir "$dir" --fps 0 --stats 5 --frames "$frames" >"$dir/out.log" 2>&1 &
+dotnet "$dir/bin/UndeadHaul.dll" --data-dir "$dir" --fps 0 --stats 5 --frames "$frames" "${shot[@]}" >"$dir/out.log" 2>&1 &
 pid=$!
 sleep 3
 win=$(xdotool search --name "Undead Haul" | head -n 1)
