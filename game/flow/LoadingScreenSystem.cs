@@ -77,6 +77,7 @@ public class LoadingScreenSystem : Component
                 // Let the hide animation play before the scene (and this screen) goes.
                 if (_loadingScreen is not null) yield return new WaitWhile(() => _loadingScreen.IsHiding);
                 Engine.Current.Scenes.UnloadScene(LOADING_SCENE_NAME);
+                Log.Info(this, "Loading screen gone: the menu is up.");
                 yield break;
             }
             float bar = _bar?.Value ?? 0f;

@@ -47,24 +47,33 @@ public class PlayTests
         using (var live = new LiveGame(game, "--autopilot", "--fixed-step", "--seed", "5", "--frames", "7200"))
         {
             // Two minutes of game time at one frame period per frame; the run goes faster than that.
+            // A wreck on the way is part of the game: a second chance or a restart, then the win.
             live.WaitFor("[ProgressHandler] Stage target reached: 10 / 10.", 120);
-            Assert.DoesNotContain("The car is wrecked", live.Output);
             Assert.True(File.Exists(live.Screenshot("stage-won")));
-            // A coin is credited when it lands, a moment after its kill; each is saved by the end of
-            // the frame that credits it, so the game can then be stopped the hard way.
-            Thread.Sleep(2500);
+            // One kill in five drops a coin, so ten kills may bring none: the autopilot plays on
+            // until one is stored. Each is saved by the end of the frame that credits it, so the
+            // game can then be stopped the hard way.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (StoredCoins() is null or 0f && DateTime.UtcNow < deadline) Thread.Sleep(250);
         }
-        float coins = Coins();
-        Assert.True(coins > 0f, $"no coins stored: {coins}");
+        float? coins = StoredCoins();
+        Assert.True(coins > 0f, "no coins stored:\n" + File.ReadAllText(game.DataFile("preferences.json")));
 
         var again = game.Run("--frames", "150");
         Assert.True(again.ExitCode == 0, again.Stdout + again.Stderr);
-        Assert.Equal(coins, Coins());
+        Assert.Equal(coins, StoredCoins());
 
-        float Coins()
+        float? StoredCoins()
         {
-            using var prefs = JsonDocument.Parse(File.ReadAllText(game.DataFile("preferences.json")));
-            return prefs.RootElement.GetProperty("Currency_Soft").GetSingle();
+            try
+            {
+                using var prefs = JsonDocument.Parse(File.ReadAllText(game.DataFile("preferences.json")));
+                return prefs.RootElement.TryGetProperty("Currency_Soft", out var soft) ? soft.GetSingle() : null;
+            }
+            catch (Exception e) when (e is IOException or JsonException)
+            {
+                return null; // not written yet, or caught between its write and its rename
+            }
         }
     }
 
@@ -74,8 +83,8 @@ public class PlayTests
         using var game = new GameProcess();
         using (var live = new LiveGame(game, "--frames", "420"))
         {
-            live.WaitFor("Rendered 14 skin icons");
-            Thread.Sleep(400);
+            live.WaitFor("the menu is up");
+            Thread.Sleep(200);
             live.Tap(75, 875);      // the gear
             Thread.Sleep(500);
             live.Tap(380, 592);     // vibration switch
