@@ -10,7 +10,6 @@ using Platform.Physics;
 /// </summary>
 public sealed class AutopilotDriver
 {
-    private const string WALL_TAG = "Wall";
     // Look-ahead, and the first stretch of it with the steering being tried.
     private const float HORIZON = 2f;
     private const float FIRST_LEG = 0.3f;
@@ -69,7 +68,7 @@ public sealed class AutopilotDriver
             _turnRate = (car.Entity.GetComponent<Car>()?.RotationSpeed ?? 150f) * MathUtil.Deg2Rad;
             Footprint(car.Entity.GetComponent<BoxCollider>());
         }
-        _map.Refresh(stage, WALL_TAG);
+        _map.Refresh(stage);
 
         var target = NearestZombie(car.Position, zombies, out bool byWall);
         // A zombie by a wall walks out to the car: wait for it in the open middle of the stage.

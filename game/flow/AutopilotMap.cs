@@ -15,10 +15,8 @@ public sealed class AutopilotMap
 
     private readonly record struct Obstacle(Vector2 Centre, Vector2 AxisX, Vector2 AxisZ, Vector2 Half);
 
-    public int Count => _static.Count + _movingNow.Count;
-
     /// <summary>Reads the stage's boxes when it changed, and where the moving ones stand now.</summary>
-    public void Refresh(Entity? stage, string wallTag)
+    public void Refresh(Entity? stage)
     {
         if (stage != _stage)
         {
@@ -29,7 +27,7 @@ public sealed class AutopilotMap
             {
                 foreach (var box in stage.GetComponentsInChildren<BoxCollider>())
                 {
-                    if (box.IsTrigger || box.Entity.Tag != wallTag || box.Entity.Name == "Ground") continue;
+                    if (box.IsTrigger || box.Entity.Tag != StageFactory.WALL_TAG || box.Entity.Name == StageFactory.GROUND) continue;
                     if (box.AttachedRigidbody is null) _static.Add(Of(box));
                     else _moving.Add(box);
                 }
@@ -72,32 +70,27 @@ public sealed class AutopilotMap
         return best;
     }
 
-    /// <summary>The ground the static obstacles span: the stage inside its perimeter and a little over.</summary>
+    /// <summary>The ground the static obstacles span: the stage and its perimeter walls (and props outside them).</summary>
     public (Vector2 Min, Vector2 Max) Bounds { get; private set; }
 
     /// <summary>Distance from a point to the nearest obstacle's edge (0 inside one).</summary>
     public float Clearance(Vector2 point)
     {
-        float best = float.MaxValue;
-        foreach (var o in _static) best = MathF.Min(best, Distance(o, point));
+        float best = StaticClearance(point);
         foreach (var o in _movingNow) best = MathF.Min(best, Distance(o, point));
         return best;
     }
 
-    private static bool Touches(in Obstacle o, Vector2 p, float r2)
-    {
-        var d = p - o.Centre;
-        float qx = MathF.Max(MathF.Abs(Vector2.Dot(d, o.AxisX)) - o.Half.X, 0f);
-        float qz = MathF.Max(MathF.Abs(Vector2.Dot(d, o.AxisZ)) - o.Half.Y, 0f);
-        return qx * qx + qz * qz < r2;
-    }
+    private static bool Touches(in Obstacle o, Vector2 p, float r2) => DistanceSquared(o, p) < r2;
 
-    private static float Distance(in Obstacle o, Vector2 p)
+    private static float Distance(in Obstacle o, Vector2 p) => MathF.Sqrt(DistanceSquared(o, p));
+
+    private static float DistanceSquared(in Obstacle o, Vector2 p)
     {
         var d = p - o.Centre;
         float qx = MathF.Max(MathF.Abs(Vector2.Dot(d, o.AxisX)) - o.Half.X, 0f);
         float qz = MathF.Max(MathF.Abs(Vector2.Dot(d, o.AxisZ)) - o.Half.Y, 0f);
-        return MathF.Sqrt(qx * qx + qz * qz);
+        return qx * qx + qz * qz;
     }
 
     private static (Vector2, Vector2) Span(List<Obstacle> obstacles)

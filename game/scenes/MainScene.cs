@@ -106,9 +106,10 @@ public sealed class MainScene : SceneDefinition
     {
         var ads = new Entity("Ads");
         var adapter = ads.AddComponent<NetworkAdAdapter>();
-        adapter.IosKey = "3815274";
-        adapter.AndroidKey = "3815275";
-        adapter.IsTestMode = true;
+        var settings = AdSettings.Read();
+        adapter.IosKey = settings.IosGameId;
+        adapter.AndroidKey = settings.AndroidGameId;
+        adapter.IsTestMode = settings.TestMode;
         adapter.IsDebugEnabled = App.IsDevelopmentRun;
         var advertisement = ads.AddComponent<Advertisement>();
         advertisement.AdapterTable = [new Advertisement.Adapters(adapter, Advertisement.AdvType.Network)];

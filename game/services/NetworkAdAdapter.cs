@@ -12,8 +12,8 @@ public sealed class NetworkAdAdapter : AdAdapter, IAdNetworkListener
     private string _androidKey = "";
     private bool _isTestMode = true;
     private bool _isDebugEnabled;
-    private string _rewardedVideoPlacement = "revardedVideo";
-    private string _interstitialPlacement = "video";
+    private string _rewardedVideoPlacement = AdNetwork.REWARDED_PLACEMENT;
+    private string _interstitialPlacement = AdNetwork.INTERSTITIAL_PLACEMENT;
 
     private Action? _successRewarded;
     private Action? _failRewarded;

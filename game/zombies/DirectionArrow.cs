@@ -81,8 +81,7 @@ public class DirectionArrow : Component
         var carPosition = _car.Transform.Position;
         var d = _target.Position - carPosition;
         d = d.LengthSquared() > 0f ? Vector3.Normalize(d) : Vector3.Zero;
-        float theta = MathF.Atan2(d.Z, d.X) * 57.29578f;
-        Transform.Rotation = MathUtil.Euler(90f, 0f, theta);
+        Transform.Rotation = SpriteRenderer.FlatRotation(d);
         Transform.Position = carPosition + d * _radius;
     }
 

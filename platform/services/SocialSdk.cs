@@ -4,15 +4,17 @@ using Platform.Core;
 
 namespace Platform.Services;
 
-/// <summary>The social network's ids of the game, from "settings/social.json" in the assets folder.</summary>
+/// <summary>
+/// The social network's ids of the game, from "settings/social.json" in the assets folder. The
+/// client token is a secret: it lives only in that file, never in code or the log.
+/// </summary>
 public sealed class SocialSettings : Asset
 {
     public const string FILE = "settings/social.json";
     public const string DEFAULT_APP_ID = "482093617750214";
-    public const string DEFAULT_CLIENT_TOKEN = "9f3c21d87a6e4b05c1d2e3f4a5b6c7d8";
 
     public string AppId { get; set; } = DEFAULT_APP_ID;
-    public string ClientToken { get; set; } = DEFAULT_CLIENT_TOKEN;
+    public string ClientToken { get; set; } = "";
 
     public override string? Validate()
     {
@@ -22,13 +24,13 @@ public sealed class SocialSettings : Asset
         return null;
     }
 
-    /// <summary>The file's ids; a missing or broken file is reported once and the built-in ids are used.</summary>
+    /// <summary>The file's ids; a missing or broken file is reported once and the built-in app id is used, with no token.</summary>
     public static SocialSettings Read()
     {
         string path = Path.Combine(App.AssetsPath, FILE);
         if (!File.Exists(path))
         {
-            Log.Warning(typeof(SocialSettings), $"No social settings file '{path}'; the built-in ids are used.");
+            Log.Warning(typeof(SocialSettings), $"No social settings file '{path}'; the built-in app id is used, with no client token.");
             return new SocialSettings();
         }
         // The store reports a broken file itself.

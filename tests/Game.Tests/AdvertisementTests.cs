@@ -229,4 +229,17 @@ public class AdvertisementTests
         s.Ads.SwitchOnAdvertisement();
         Assert.Equal((true, 0), (s.Ads.IsAdvertisementEnabled, Prefs.GetInt(Advertisement.ADS_BOUGHT, -1)));
     }
+
+    [Fact]
+    public void The_network_starts_with_the_game_id_and_test_mode_of_the_settings_file()
+    {
+        using var world = new TestWorld();
+        var shipped = AdSettings.Read();
+        AdsScene.Load(world, AdNetwork.AdMode.Instant);
+        world.Frame();
+
+        Assert.Matches("^[0-9]+$", shipped.AndroidGameId);
+        Assert.Equal((shipped.AndroidGameId, shipped.TestMode), (AdNetwork.Instance.GameId, AdNetwork.Instance.IsTestMode));
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
 }

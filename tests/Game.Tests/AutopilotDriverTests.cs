@@ -32,7 +32,7 @@ public class AutopilotDriverTests
         using var world = new TestWorld();
         var arena = ZombieArena.Load(world, STAGE);
         var map = new AutopilotMap();
-        map.Refresh(arena.Stage, StageFactory.WALL_TAG);
+        map.Refresh(arena.Stage);
 
         Assert.Equal(hits, map.Hits(new Vector2(x, z), radius));
         // The wall's west face stands at x = 4.8.
@@ -75,7 +75,7 @@ public class AutopilotDriverTests
         using var world = new TestWorld();
         var arena = ZombieArena.Load(world, HEDGED);
         var map = new AutopilotMap();
-        map.Refresh(arena.Stage, StageFactory.WALL_TAG);
+        map.Refresh(arena.Stage);
         var routes = new AutopilotRoutes();
         const float RADIUS = 1.5f;
 

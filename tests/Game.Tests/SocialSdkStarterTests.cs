@@ -72,11 +72,12 @@ public class SocialSdkStarterTests
     }
 
     [Fact]
-    public void The_shipped_settings_file_holds_the_built_in_ids()
+    public void The_shipped_settings_file_holds_the_app_id_and_a_client_token()
     {
         using var world = new TestWorld();
         var settings = SocialSettings.Read();
-        Assert.Equal((SocialSettings.DEFAULT_APP_ID, SocialSettings.DEFAULT_CLIENT_TOKEN), (settings.AppId, settings.ClientToken));
+        Assert.Equal(SocialSettings.DEFAULT_APP_ID, settings.AppId);
+        Assert.False(string.IsNullOrWhiteSpace(settings.ClientToken));
         Assert.DoesNotContain(world.Log.Lines, l => l.Level >= LogLevel.Warning);
     }
 }
