@@ -31,10 +31,10 @@ public sealed class LoadingScene : SceneDefinition
         var bg = screen.Entity.AddComponent<Image>();
         bg.Color = Color.FromBytes(0x3B, 0x2A, 0x6B);
         // Soft blobs give the plain background some depth.
-        Blob(screen.Transform, new Vector2(0.05f, 0.92f), 520f, new Color(0.5f, 0.36f, 0.82f, 0.35f));
-        Blob(screen.Transform, new Vector2(0.98f, 0.7f), 380f, new Color(0.3f, 0.55f, 0.9f, 0.22f));
-        Blob(screen.Transform, new Vector2(0.9f, 0.08f), 600f, new Color(0.5f, 0.36f, 0.82f, 0.3f));
-        Blob(screen.Transform, new Vector2(0.1f, 0.3f), 260f, new Color(0.55f, 0.88f, 0.3f, 0.18f));
+        Ui.Disc(screen.Transform, new Vector2(0.05f, 0.92f), 520f, new Color(0.5f, 0.36f, 0.82f, 0.35f));
+        Ui.Disc(screen.Transform, new Vector2(0.98f, 0.7f), 380f, new Color(0.3f, 0.55f, 0.9f, 0.22f));
+        Ui.Disc(screen.Transform, new Vector2(0.9f, 0.08f), 600f, new Color(0.5f, 0.36f, 0.82f, 0.3f));
+        Ui.Disc(screen.Transform, new Vector2(0.1f, 0.3f), 260f, new Color(0.55f, 0.88f, 0.3f, 0.18f));
 
         var top = Ui.Title(screen.Transform, "UNDEAD", 210f, Color.FromBytes(0xFF, 0xD2, 0x3F), "Title top");
         top.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000f, 230f), new Vector2(0f, 330f));
@@ -59,15 +59,5 @@ public sealed class LoadingScene : SceneDefinition
 
         // Lives for the whole run; the social network starts while the game loads.
         new Entity("Social SDK").AddComponent<SocialSdkStarter>();
-    }
-
-    private static void Blob(Transform parent, Vector2 anchor, float size, Color color)
-    {
-        var blob = Ui.Node("Blob", parent);
-        blob.Place(anchor, new Vector2(size, size));
-        var img = blob.Entity.AddComponent<Image>();
-        img.Shape = Image.ShapeKind.Circle;
-        img.Color = color;
-        img.RaycastTarget = false;
     }
 }

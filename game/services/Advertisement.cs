@@ -163,7 +163,8 @@ public class Advertisement : Singleton<Advertisement>
         _analytic.Send("video_ads_started", Params(_rewardStartedParams.AdvType, _rewardStartedParams.Placement, "start"));
     }
 
-    private static EventParams Params(string adType, string placement, string result) => new EventParams()
+    /// <summary>The parameters every video-ad event carries, in their order.</summary>
+    public static EventParams Params(string adType, string placement, string result) => new EventParams()
         .Add("ad_type", adType ?? "")
         .Add("placement", placement ?? "")
         .Add("result", result)

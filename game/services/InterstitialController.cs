@@ -46,10 +46,6 @@ public class InterstitialController : Component
 
     public void OnSuccess(bool isWatched)
     {
-        _analytic.Send("video_ads_watch", new EventParams()
-            .Add("ad_type", "interstitial")
-            .Add("placement", _placement ?? "")
-            .Add("result", isWatched ? "watched" : "canceled")
-            .Add("connection", NetworkReachability.IsReachable));
+        _analytic.Send("video_ads_watch", Advertisement.Params("interstitial", _placement ?? "", isWatched ? "watched" : "canceled"));
     }
 }

@@ -140,11 +140,7 @@ public class UIDeathView : Component
         _selfView?.Hide();
         StopBar();
         StopAllTasks();
-        _analytic.Send("video_ads_watch", new EventParams()
-            .Add("ad_type", "rewarded")
-            .Add("placement", SECOND_CHANCE_PLACEMENT)
-            .Add("result", "watched")
-            .Add("connection", NetworkReachability.IsReachable));
+        _analytic.Send("video_ads_watch", Advertisement.Params("rewarded", SECOND_CHANCE_PLACEMENT, "watched"));
     }
 
     public void OnCancelClick() => _interstitialController.ShowInterstitialAndMake(OnCancel, RESTART_PLACEMENT);

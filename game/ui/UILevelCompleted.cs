@@ -115,11 +115,7 @@ public class UILevelCompleted : Component
 
     public void OnAdWatched()
     {
-        _analytic.Send("video_ads_watch", new EventParams()
-            .Add("ad_type", "rewarded")
-            .Add("placement", PRIZE_PLACEMENT)
-            .Add("result", "watched")
-            .Add("connection", NetworkReachability.IsReachable));
+        _analytic.Send("video_ads_watch", Advertisement.Params("rewarded", PRIZE_PLACEMENT, "watched"));
 
         var cars = _garageSkinSystem.GetSkins(s_notOwned);
         var trailers = _armorySkinSystem.GetSkins(s_notOwned);

@@ -13,7 +13,7 @@ using Platform.Render;
 public class Zombie : Component
 {
     public const string TAG = "Zombie";
-    public const string SPEED_PARAMETER = "Speed";
+    public const string SPEED_PARAMETER = ProceduralWalk.SPEED;
     public const string HIT_SOUND = "Hit";
     private const float MIN_SPEED = 1f;
     private const float MAX_SPEED = 3f;

@@ -43,14 +43,6 @@ public static class ZombieModelFactory
         _ => WalkStyle.Zombie,
     };
 
-    /// <summary>A template of a zombie with this look; <paramref name="assemble"/> runs on each new root afterwards (gameplay parts).</summary>
-    public static Prefab CreatePrefab(string name, ZombieLook look, Action<Entity>? assemble = null) =>
-        new(name, root =>
-        {
-            Build(root, look);
-            assemble?.Invoke(root);
-        });
-
     public static ZombieModel Build(Entity root, ZombieLook look)
     {
         var s = ZombieModelMeshes.Build.Of(look.Variant);

@@ -151,9 +151,9 @@ public sealed class AdCard : Component
         }
 
         // Big soft rings behind the action.
-        Circle(root.Transform, new Vector2(0.5f, 0.55f), 1300f, new Color(1f, 1f, 1f, 0.08f));
-        Circle(root.Transform, new Vector2(0.5f, 0.55f), 950f, new Color(1f, 1f, 1f, 0.09f));
-        Circle(root.Transform, new Vector2(0.5f, 0.55f), 600f, new Color(1f, 0.95f, 0.6f, 0.22f));
+        Ui.Disc(root.Transform, new Vector2(0.5f, 0.55f), 1300f, new Color(1f, 1f, 1f, 0.08f));
+        Ui.Disc(root.Transform, new Vector2(0.5f, 0.55f), 950f, new Color(1f, 1f, 1f, 0.09f));
+        Ui.Disc(root.Transform, new Vector2(0.5f, 0.55f), 600f, new Color(1f, 0.95f, 0.6f, 0.22f));
 
         var confettiColors = new[] { Color.FromBytes(0xFF, 0xE1, 0x4D), Color.White, Color.FromBytes(0x7C, 0xFF, 0xB2), Color.FromBytes(0xFF, 0x9A, 0x3C) };
         for (int i = 0; i < 34; i++)
@@ -251,7 +251,7 @@ public sealed class AdCard : Component
         img.RaycastTarget = false;
         if (spins)
         {
-            var inner = Circle(body.Transform, new Vector2(0.5f, 0.5f), size * 0.62f, Color.FromBytes(0xFF, 0xEE, 0x8A));
+            var inner = Ui.Disc(body.Transform, new Vector2(0.5f, 0.5f), size * 0.62f, Color.FromBytes(0xFF, 0xEE, 0x8A));
             inner.RectTransform.Stretch(size * 0.19f, size * 0.19f, size * 0.19f, size * 0.19f);
         }
         else
@@ -259,7 +259,7 @@ public sealed class AdCard : Component
             // Two eyes and a shine make a blob a critter.
             Eye(body.Transform, new Vector2(0.33f, 0.62f), size * 0.26f);
             Eye(body.Transform, new Vector2(0.67f, 0.62f), size * 0.26f);
-            var shine = Circle(body.Transform, new Vector2(0.24f, 0.82f), size * 0.14f, new Color(1f, 1f, 1f, 0.55f));
+            var shine = Ui.Disc(body.Transform, new Vector2(0.24f, 0.82f), size * 0.14f, new Color(1f, 1f, 1f, 0.55f));
             shine.RaycastTarget = false;
             var mouth = Ui.Node("Mouth", body.Transform);
             mouth.Place(new Vector2(0.5f, 0.34f), new Vector2(size * 0.3f, size * 0.12f));
@@ -273,20 +273,8 @@ public sealed class AdCard : Component
 
     private static void Eye(Transform parent, Vector2 anchor, float size)
     {
-        var white = Circle(parent, anchor, size, Color.White);
-        var pupil = Circle(white.Transform, new Vector2(0.55f, 0.45f), size * 0.5f, Color.FromBytes(0x22, 0x1A, 0x33));
-        pupil.RaycastTarget = false;
-    }
-
-    private static Image Circle(Transform parent, Vector2 anchor, float size, Color color)
-    {
-        var rt = Ui.Node("Circle", parent);
-        rt.Place(anchor, new Vector2(size, size));
-        var img = rt.Entity.AddComponent<Image>();
-        img.Shape = Image.ShapeKind.Circle;
-        img.Color = color;
-        img.RaycastTarget = false;
-        return img;
+        var white = Ui.Disc(parent, anchor, size, Color.White);
+        Ui.Disc(white.Transform, new Vector2(0.55f, 0.45f), size * 0.5f, Color.FromBytes(0x22, 0x1A, 0x33));
     }
 
     private static Color Gradient(float t) => t < 0.5f

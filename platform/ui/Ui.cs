@@ -48,6 +48,18 @@ public static class Ui
         return img;
     }
 
+    /// <summary>A filled circle <paramref name="size"/> across, centred on <paramref name="anchor"/> of its parent; decoration, not a pointer target.</summary>
+    public static Image Disc(Transform parent, Vector2 anchor, float size, Color color, string name = "Disc")
+    {
+        var rt = Node(name, parent);
+        rt.Place(anchor, new Vector2(size, size));
+        var img = rt.Entity.AddComponent<Image>();
+        img.Shape = Image.ShapeKind.Circle;
+        img.Color = color;
+        img.RaycastTarget = false;
+        return img;
+    }
+
     public static Text Label(Transform parent, string content, float size = 56f, Color? color = null,
         TextAnchor alignment = TextAnchor.MiddleCenter, UiFont? font = null, string name = "Label")
     {
