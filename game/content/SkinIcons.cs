@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimlo.SkinSystem;
 using Platform.Core;
 using Platform.Render;
 
@@ -99,5 +100,18 @@ public static class SkinIcons
         var renderers = Graphics.CollectRenderers([holder]);
         if (renderers.Count == 0) return new Bounds(Vector3.Zero, Vector3.One);
         return renderers.Skip(1).Aggregate(renderers[0].WorldBounds, (b, r) => b.Encapsulate(r.WorldBounds));
+    }
+
+    /// <summary>
+    /// Shows the skin's rendered icon in <paramref name="image"/>, keeping the sprite it already
+    /// has when that is of the same icon; an image without a picture is switched off, as it would
+    /// otherwise draw as a plain block.
+    /// </summary>
+    public static void ShowIn(Platform.UI.Image image, Skin? skin)
+    {
+        var icon = (skin as ObjectSkin)?.Icon;
+        if (icon is null) image.Sprite = null;
+        else if (image.Sprite?.Texture != icon) image.Sprite = new Platform.UI.Sprite(icon);
+        image.Enabled = icon is not null;
     }
 }

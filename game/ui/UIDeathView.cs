@@ -166,13 +166,7 @@ public class UIDeathView : Component
             yield break;
         }
 
-        if (_carIcon is not null)
-        {
-            var icon = (_garageSkinSystem.Current as ObjectSkin)?.Icon;
-            _carIcon.Sprite = icon is null ? null : new Sprite(icon);
-            // Without a picture the image would draw as a plain block.
-            _carIcon.Enabled = icon is not null;
-        }
+        if (_carIcon is not null) SkinIcons.ShowIn(_carIcon, _garageSkinSystem.Current);
         _homeButton?.Hide(false);
         _secondChance?.Show(false);
         _secondChanceView?.Show(false);

@@ -26,13 +26,7 @@ public class WinCarView : Component
     public void SetItem(Skin item)
     {
         Item = item;
-        if (_icon is not null)
-        {
-            var picture = (item as ObjectSkin)?.Icon;
-            _icon.Sprite = picture is null ? null : new Sprite(picture);
-            // Without a picture the image would draw as a plain block.
-            _icon.Enabled = picture is not null;
-        }
+        if (_icon is not null) SkinIcons.ShowIn(_icon, item);
         if (_nameText is not null) _nameText.Content = item.IdPretty.Replace('_', ' ').ToUpperInvariant();
     }
 

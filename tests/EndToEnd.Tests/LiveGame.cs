@@ -32,14 +32,19 @@ public sealed class LiveGame : IDisposable
         get { lock (_output) return _output.ToString(); }
     }
 
-    /// <summary>Waits until the log shows <paramref name="text"/>.</summary>
-    public void WaitFor(string text, double seconds = 20)
+    /// <summary>Waits until the log shows <paramref name="text"/>, <paramref name="times"/> times over.</summary>
+    public void WaitFor(string text, double seconds = 20, int times = 1)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!Output.Contains(text))
+        while (Count(Output, text) < times)
         {
-            if (_process.HasExited) Assert.Fail($"The game exited before '{text}'.\n{Output}");
-            if (DateTime.UtcNow > end) Assert.Fail($"'{text}' did not appear within {seconds} s.\n{Output}");
+            if (_process.HasExited) Assert.Fail($"The game exited before '{text}' ({times}×).\n{Output}");
+            if (DateTime.UtcNow > end)
+            {
+                // A picture of where it stuck, for whoever reads the failure.
+                try { Screenshot("failure"); } catch (Exception) { }
+                Assert.Fail($"'{text}' did not appear {times}× within {seconds} s.\n{Output}");
+            }
             Thread.Sleep(50);
         }
     }

@@ -16,24 +16,6 @@ public class LoopTests
     private static List<JsonElement> Events(GameProcess game) =>
         File.ReadAllLines(game.DataFile("analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
 
-    private static int Count(string text, string what) => text.Split(what).Length - 1;
-
-    /// <summary>Waits until the log holds <paramref name="what"/> at least <paramref name="times"/> times.</summary>
-    private static void WaitForCount(LiveGame live, string what, int times, double seconds = 25)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (Count(live.Output, what) < times)
-        {
-            if (DateTime.UtcNow > end)
-            {
-                // A picture of where it stuck, for whoever reads the failure.
-                try { live.Screenshot("failure"); } catch (Exception) { }
-                Assert.Fail($"'{what}' not seen {times} times.\n{live.Output}");
-            }
-            Thread.Sleep(50);
-        }
-    }
-
     /// <summary>A quarter turn to the right from the spawn point, then straight on: into the yard's east wall.</summary>
     private static void SteerIntoTheEastWall(LiveGame live)
     {
@@ -75,9 +57,9 @@ public class LoopTests
 
             // Rebuilt at the spawn point: a tap drives on, into the same wall.
             live.Tap(MIDDLE_X, PLAY_Y);
-            WaitForCount(live, "Custom event level_start", 2);
+            live.WaitFor("Custom event level_start", 25, times: 2);
             SteerIntoTheEastWall(live);
-            WaitForCount(live, WRECKED, 2);
+            live.WaitFor(WRECKED, 25, times: 2);
             Thread.Sleep(900);
             live.Screenshot("death-tap-to-restart");
 
@@ -85,7 +67,7 @@ public class LoopTests
             live.Tap(MIDDLE_X, 480);
             Thread.Sleep(1200);
             live.Tap(MIDDLE_X, PLAY_Y);
-            WaitForCount(live, "Custom event level_start", 3);
+            live.WaitFor("Custom event level_start", 25, times: 3);
             Assert.Equal(0, live.WaitForExit(120));
         }
 
