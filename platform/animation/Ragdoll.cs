@@ -257,8 +257,8 @@ public sealed class Ragdoll : Component
             _limbs[i].Body.Position = _posePositions[i];
         }
 
-        if (!IsFinite(impulse)) impulse = Vector3.Zero;
-        if (!IsFinite(point)) point = _limbs[0].Bone.Position;
+        if (!MathUtil.IsFinite(impulse)) impulse = Vector3.Zero;
+        if (!MathUtil.IsFinite(point)) point = _limbs[0].Bone.Position;
         const float TUMBLE = 0.3f;
         var shared = carried + impulse * (1f - TUMBLE) / MathF.Max(1e-3f, TotalMass);
         foreach (var l in _limbs) l.Body.Velocity = shared;
@@ -364,7 +364,6 @@ public sealed class Ragdoll : Component
         return best;
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     protected internal override void OnDestroy() => Activated = null;
 

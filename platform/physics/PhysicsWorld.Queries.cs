@@ -1,3 +1,4 @@
+using Platform.Core;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -20,7 +21,7 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        if (_disposed || !float.IsFinite(radius) || radius < 0f || !IsFinite(center)) return 0;
+        if (_disposed || !float.IsFinite(radius) || radius < 0f || !MathUtil.IsFinite(center)) return 0;
         SyncIfDirty();
 
         var extent = new Vector3(radius);
@@ -48,7 +49,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         float length = direction.Length();
-        if (_disposed || !(length > 1e-12f) || !(maxDistance > 0f) || !IsFinite(origin) || !IsFinite(direction)) return false;
+        if (_disposed || !(length > 1e-12f) || !(maxDistance > 0f) || !MathUtil.IsFinite(origin) || !MathUtil.IsFinite(direction)) return false;
         SyncIfDirty();
         var dir = direction / length;
         _rayMask = layerMask;
@@ -67,5 +68,4 @@ public sealed partial class PhysicsWorld
     private static bool Accepts(Collider c, int layerMask, bool includeTriggers) =>
         (layerMask & (1 << (c.Entity.Layer & 31))) != 0 && (includeTriggers || !c.IsTrigger) && c.Registered;
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

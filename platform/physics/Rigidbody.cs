@@ -188,7 +188,7 @@ public sealed class Rigidbody : Component
         get => Native is { } n ? n.Velocity : _velocity;
         set
         {
-            if (!IsFinite(value)) return;
+            if (!MathUtil.IsFinite(value)) return;
             _velocity = value;
             var n = Native;
             if (n is null) return;
@@ -203,7 +203,7 @@ public sealed class Rigidbody : Component
         get => Native is { } n ? n.AngularVelocity : _angularVelocity;
         set
         {
-            if (!IsFinite(value)) return;
+            if (!MathUtil.IsFinite(value)) return;
             _angularVelocity = value;
             var n = Native;
             if (n is null) return;
@@ -218,7 +218,7 @@ public sealed class Rigidbody : Component
         get => Native is { } n ? Body!.EntityPosition(n.Position, n.Orientation) : Transform.Position;
         set
         {
-            if (!IsFinite(value)) return;
+            if (!MathUtil.IsFinite(value)) return;
             if (Native is null) { Transform.Position = value; return; }
             World.Teleport(Body!, value, Rotation);
         }
@@ -244,7 +244,7 @@ public sealed class Rigidbody : Component
     /// <summary>Moves the body to the position over the next step, pushing what is in the way.</summary>
     public void MovePosition(Vector3 position)
     {
-        if (!IsFinite(position)) return;
+        if (!MathUtil.IsFinite(position)) return;
         HasMovePosition = true;
         MovePositionTarget = position;
     }
@@ -259,7 +259,7 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         var n = Native;
-        if (n is null || _isKinematic || !IsFinite(force) || force == Vector3.Zero) return;
+        if (n is null || _isKinematic || !MathUtil.IsFinite(force) || force == Vector3.Zero) return;
         switch (mode)
         {
             case ForceMode.Force: PendingForce += force; HasPending = true; break;
@@ -278,7 +278,7 @@ public sealed class Rigidbody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         var n = Native;
-        if (n is null || _isKinematic || !IsFinite(torque) || torque == Vector3.Zero) return;
+        if (n is null || _isKinematic || !MathUtil.IsFinite(torque) || torque == Vector3.Zero) return;
         switch (mode)
         {
             case ForceMode.Force: PendingTorque += torque; HasPending = true; break;
@@ -296,7 +296,7 @@ public sealed class Rigidbody : Component
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         var n = Native;
-        if (n is null || _isKinematic || !IsFinite(force) || !IsFinite(position)) return;
+        if (n is null || _isKinematic || !MathUtil.IsFinite(force) || !MathUtil.IsFinite(position)) return;
         AddForce(force, mode);
         AddTorque(Vector3.Cross(position - (Vector3)n.Position, force), mode);
     }
@@ -339,7 +339,6 @@ public sealed class Rigidbody : Component
         return axes;
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
 
 /// <summary>A force and torque applied to the entity's rigidbody on every physics step.</summary>

@@ -125,7 +125,8 @@ public sealed class RagdollTests
     [InlineData(1000f, 3f, 3f)]
     // Never at rest: it sinks after the longest wait.
     [InlineData(-1f, 8f, 8f)]
-    [InlineData(0.01f, 3f, 8f)]
+    // Settling: it sinks once the flung body comes to rest, before the longest wait runs out.
+    [InlineData(0.01f, 3f, 7.5f)]
     public void The_remover_sinks_the_body_after_it_rests_then_destroys_it(float restSpeed, float earliest, float latest)
     {
         using var world = new TestWorld();
