@@ -13,16 +13,39 @@ mkdir -p "$results"
 dotnet build game/Game.csproj -c Release -nologo -v quiet || exit 1
 dotnet build UndeadHaul.slnx -nologo -v quiet || exit 1
 
-run() {
-    # One X server for the whole run, so end-to-end tests get a display.
-    if [ -z "${DISPLAY:-}" ]; then
-        xvfb-run -a -s "-screen 0 1280x1024x24" "$@"
-    else
-        "$@"
-    fi
+# One X server for the whole run, so end-to-end tests get a display. The server picks a free
+# display itself (-displayfd) and writes its number only once it accepts clients, so a stale
+# lock file or another X server started at the same moment cannot hand the tests a dead or
+# foreign display.
+xvfb_pid=""
+stop_display() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; wait "$xvfb_pid" 2>/dev/null; }
+start_display() {
+    local numfile
+    numfile=$(mktemp)
+    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$numfile" 2>"$results/xvfb.log" &
+    xvfb_pid=$!
+    trap stop_display EXIT
+    for _ in $(seq 1 200); do
+        if [ -s "$numfile" ]; then
+            export DISPLAY=":$(tr -d '[:space:]' <"$numfile")"
+            rm -f "$numfile"
+            echo "test: virtual display $DISPLAY"
+            return 0
+        fi
+        kill -0 "$xvfb_pid" 2>/dev/null || break
+        sleep 0.1
+    done
+    rm -f "$numfile"
+    echo "test: the virtual X server did not start:" >&2
+    cat "$results/xvfb.log" >&2
+    return 1
 }
 
-run dotnet test UndeadHaul.slnx --no-build -nologo \
+if [ -z "${DISPLAY:-}" ]; then
+    start_display || exit 1
+fi
+
+dotnet test UndeadHaul.slnx --no-build -nologo \
     --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=1800000
 status=$?
 
