@@ -22,7 +22,7 @@ stop_display() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; wait "$xvfb
 start_display() {
     local numfile
     numfile=$(mktemp)
-    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$numfile" 2>"$results/xvfb.log" &
+    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$numfile" >"$results/xvfb.log" 2>&1 &
     xvfb_pid=$!
     trap stop_display EXIT
     for _ in $(seq 1 200); do
