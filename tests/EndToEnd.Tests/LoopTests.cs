@@ -122,6 +122,7 @@ public class LoopTests
         Assert.Equal("skin_name:string, unlock_type:string", Shape(unlock));
         Assert.Equal("random_ads", unlock.GetProperty("params").GetProperty("unlock_type").GetString());
         won = unlock.GetProperty("params").GetProperty("skin_name").GetString();
+        Assert.NotNull(won);
         var watch = events.First(e => e.GetProperty("name").GetString() == "video_ads_watch");
         Assert.Equal("random_skin_level_complete", watch.GetProperty("params").GetProperty("placement").GetString());
 
@@ -130,7 +131,7 @@ public class LoopTests
         using var prefs = JsonDocument.Parse(File.ReadAllText(game.DataFile("preferences.json")));
         var root = prefs.RootElement;
         // The pretty name is the skin's id and its catalogue's postfix ("monster_car" is the car "monster").
-        string id = won![..won.LastIndexOf('_')];
+        string id = won[..won.LastIndexOf('_')];
         string key = won.EndsWith("_trailer") ? "current_trailer_skin" : "current_car_skin";
         Assert.Equal(id, root.GetProperty(key).GetString());
         Assert.Contains("IsAvailable#True", root.GetProperty("Skin_" + id).GetString());
