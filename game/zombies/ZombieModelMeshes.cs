@@ -6,7 +6,9 @@ using Platform.Render;
 /// <summary>
 /// The zombie's proportions and the meshes of its parts, each in its bone's space (origin at the
 /// joint, limbs hanging along −y, facing +z) with the colours as vertex colours. Meshes are made
-/// once per distinct part of a look and shared.
+/// once per distinct part of a look and shared while any zombie wears them. The cache holds them
+/// weakly: a run meets thousands of colour combinations over time, and keeping every one made
+/// memory creep up stage after stage.
 /// </summary>
 internal static class ZombieModelMeshes
 {
@@ -16,7 +18,9 @@ internal static class ZombieModelMeshes
     private static readonly Lazy<Mesh> s_ball = new(() => Primitives.Sphere(0.5f, 6).MakeReadOnly());
     private static readonly Lazy<Mesh> s_cone = new(() => Primitives.Cone(0.5f, 1f, 5).MakeReadOnly());
     private static readonly Lazy<Mesh> s_rounded = new(() => RoundedCube(0.2f).MakeReadOnly());
-    private static readonly ConcurrentDictionary<(Piece, ZombieLook), Mesh> s_meshes = new();
+    private static readonly ConcurrentDictionary<(Piece, ZombieLook), WeakReference<Mesh>> s_meshes = new();
+    private const int PRUNE_EVERY = 256;
+    private static int s_made;
 
     public const float UPPER_LEG = 0.36f;
     public const float LOWER_LEG = 0.36f;
@@ -54,7 +58,23 @@ internal static class ZombieModelMeshes
         public float TotalHeight => HipsPivot.Y + SpinePivot.Y + NeckPivot.Y + HEAD_HEIGHT * Head;
     }
 
-    public static Mesh Get(Piece part, ZombieLook look) => s_meshes.GetOrAdd((part, KeyOf(part, look)), static k => Make(k.Item1, k.Item2));
+    public static Mesh Get(Piece part, ZombieLook look)
+    {
+        var key = (part, KeyOf(part, look));
+        if (s_meshes.TryGetValue(key, out var cached) && cached.TryGetTarget(out var mesh)) return mesh;
+        // Two threads making the same part at once only make one spare copy.
+        mesh = Make(key.Item1, key.Item2);
+        s_meshes[key] = new WeakReference<Mesh>(mesh);
+        if (Interlocked.Increment(ref s_made) % PRUNE_EVERY == 0) Prune();
+        return mesh;
+    }
+
+    // Entries whose mesh was collected: only their keys are left.
+    private static void Prune()
+    {
+        foreach (var entry in s_meshes)
+            if (!entry.Value.TryGetTarget(out _)) s_meshes.TryRemove(entry);
+    }
 
     /// <summary>The look with only what the part shows, so parts that look alike share one mesh.</summary>
     private static ZombieLook KeyOf(Piece part, ZombieLook l)

@@ -96,4 +96,25 @@ public class ZombieVisualTests
         Assert.True(first.ActiveSelf);
         Assert.False(second.ActiveSelf);
     }
+
+    [Fact]
+    public void Part_meshes_are_shared_while_worn_and_not_kept_once_no_zombie_wears_them()
+    {
+        // A skin colour no other test uses, so nothing else holds these meshes.
+        var look = ZombieLook.Random(new Random(7), skin: new Color(0.123f, 0.456f, 0.789f, 1f));
+        var torso = ZombieModelMeshes.Get(ZombieModelMeshes.Piece.Torso, look);
+        // The seed and size only move the walk and scale the body: the same mesh.
+        Assert.Same(torso, ZombieModelMeshes.Get(ZombieModelMeshes.Piece.Torso, look with { Seed = look.Seed + 1, Size = 1.3f }));
+
+        var head = WornAndDropped(look);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(head.TryGetTarget(out _), "the cache kept a head no zombie wears");
+        GC.KeepAlive(torso);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Mesh> WornAndDropped(ZombieLook look) =>
+        new(ZombieModelMeshes.Get(ZombieModelMeshes.Piece.Head, look));
 }
