@@ -1,4 +1,3 @@
-using System.Globalization;
 using Platform.Assets;
 using Platform.Core;
 
@@ -20,24 +19,11 @@ public sealed class AdSettings : Asset
 
     public override string? Validate()
     {
-        if (!IsId(AndroidGameId)) return $"androidGameId must be a string of digits, not '{AndroidGameId}'";
-        if (IosGameId.Length > 0 && !IsId(IosGameId)) return $"iosGameId must be a string of digits, not '{IosGameId}'";
+        if (!AssetStore.IsDigits(AndroidGameId)) return $"androidGameId must be a string of digits, not '{AndroidGameId}'";
+        if (IosGameId.Length > 0 && !AssetStore.IsDigits(IosGameId)) return $"iosGameId must be a string of digits, not '{IosGameId}'";
         return null;
     }
 
     /// <summary>The file's settings; a missing or broken file is reported once and ads run in test mode with no game id.</summary>
-    public static AdSettings Read()
-    {
-        string path = Path.Combine(App.AssetsPath, FILE);
-        if (!File.Exists(path))
-        {
-            Log.Warning(typeof(AdSettings), $"No ad settings file '{path}'; ads run in test mode with no game id.");
-            return new AdSettings();
-        }
-        // The store reports a broken file itself.
-        return AssetStore.Load<AdSettings>(path) ?? new AdSettings();
-    }
-
-    private static bool IsId(string id) =>
-        id.Length > 0 && ulong.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out _);
+    public static AdSettings Read() => AssetStore.LoadSettings<AdSettings>(FILE, "ads run in test mode with no game id");
 }

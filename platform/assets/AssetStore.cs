@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Platform.Core;
@@ -71,6 +72,23 @@ public static class AssetStore
         }
         return null;
     }
+
+    /// <summary>
+    /// A settings file under the assets folder. A missing one is one warning ending in
+    /// <paramref name="fallback"/> (what runs instead); a broken one is reported by <see cref="Load{T}"/>.
+    /// Either way the defaults of <typeparamref name="T"/> are used.
+    /// </summary>
+    public static T LoadSettings<T>(string relativePath, string fallback) where T : Asset, new()
+    {
+        string path = Path.Combine(App.AssetsPath, relativePath);
+        if (File.Exists(path)) return Load<T>(path) ?? new T();
+        Log.Warning(typeof(T), $"No settings file '{path}'; {fallback}.");
+        return new T();
+    }
+
+    /// <summary>Whether a service id is a non-empty string of decimal digits, as network ids are.</summary>
+    public static bool IsDigits(string id) =>
+        id.Length > 0 && ulong.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out _);
 
     /// <summary>A run-time copy that can be changed without touching the loaded asset.</summary>
     public static T Instantiate<T>(T asset) where T : Asset

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Platform.Assets;
 using Platform.Core;
 
@@ -18,24 +17,15 @@ public sealed class SocialSettings : Asset
 
     public override string? Validate()
     {
-        if (string.IsNullOrEmpty(AppId) || !ulong.TryParse(AppId, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+        if (!AssetStore.IsDigits(AppId ?? ""))
             return $"appId must be a string of digits, not '{AppId}'";
         if (string.IsNullOrWhiteSpace(ClientToken)) return "clientToken is empty";
         return null;
     }
 
     /// <summary>The file's ids; a missing or broken file is reported once and the built-in app id is used, with no token.</summary>
-    public static SocialSettings Read()
-    {
-        string path = Path.Combine(App.AssetsPath, FILE);
-        if (!File.Exists(path))
-        {
-            Log.Warning(typeof(SocialSettings), $"No social settings file '{path}'; the built-in app id is used, with no client token.");
-            return new SocialSettings();
-        }
-        // The store reports a broken file itself.
-        return AssetStore.Load<SocialSettings>(path) ?? new SocialSettings();
-    }
+    public static SocialSettings Read() =>
+        AssetStore.LoadSettings<SocialSettings>(FILE, "the built-in app id is used, with no client token");
 }
 
 /// <summary>
