@@ -48,6 +48,35 @@ public sealed unsafe class RaylibBackend : BackendBase
         _painter = new RaylibPainter(_utf8);
     }
 
+    // Raylib saves its own F12 picture (screenshot000.png, counted from 0 each run) into the working
+    // directory it finds when the window opens, and that cannot be switched off: it would litter
+    // wherever the game was started from. It is sent to a folder of its own, removed at close;
+    // F12's real pictures are ours, in the data folder.
+    private static readonly string s_builtInShots =
+        Path.Combine(Path.GetTempPath(), $"undead-haul-{Environment.ProcessId}");
+
+    private static void OpenWindowAway(WindowOptions options)
+    {
+        string cwd = Directory.GetCurrentDirectory();
+        try
+        {
+            Directory.CreateDirectory(s_builtInShots);
+            Directory.SetCurrentDirectory(s_builtInShots);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(typeof(RaylibBackend), $"Raylib's own F12 pictures stay in '{cwd}': {e.Message}");
+        }
+        try
+        {
+            RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(cwd);
+        }
+    }
+
     /// <summary>Opens the window, or returns null (and logs why) when no window can be opened.</summary>
     public static RaylibBackend? TryOpen(WindowOptions options)
     {
@@ -59,7 +88,7 @@ public sealed unsafe class RaylibBackend : BackendBase
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        OpenWindowAway(options);
         if (!RL.IsWindowReady())
         {
             Log.Error(typeof(RaylibBackend), "The window could not be opened.");
@@ -338,5 +367,7 @@ public sealed unsafe class RaylibBackend : BackendBase
         base.Dispose();
         _scene.Dispose();
         RL.CloseWindow();
+        try { Directory.Delete(s_builtInShots, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
