@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 using Platform.Core;
 
 namespace Platform.Prefs;
@@ -18,6 +19,12 @@ public sealed class PreferencesStore
     public const string CORRUPT_SUFFIX = ".corrupt-";
     private const string TEMP_SUFFIX = ".tmp";
 
+    /// <summary>A real save is a few KB; anything past this is not one, and is neither read nor written.</summary>
+    public const int MAX_FILE_BYTES = 1 << 20;
+
+    /// <summary>How much of a key or value a log line quotes.</summary>
+    private const int QUOTE_CHARS = 80;
+
     private readonly object _lock = new();
     private readonly bool _saveOnEveryChange;
     private readonly OrderedDictionary<string, Entry> _values = new(StringComparer.Ordinal);
@@ -25,6 +32,7 @@ public sealed class PreferencesStore
     private bool _loaded;
     private bool _dirty;
     private bool _writeFailureLogged;
+    private readonly HashSet<string> _warnedKeys = new(StringComparer.Ordinal);
 
     /// <summary>A store over <paramref name="directory"/>; nothing saves it unless <see cref="Save"/> is called.</summary>
     public PreferencesStore(string directory) => _directory = directory;
@@ -91,7 +99,7 @@ public sealed class PreferencesStore
     {
         if (!float.IsFinite(value))
         {
-            Log.Warning(this, $"Ignored {value} for '{key}': only finite numbers can be stored.");
+            Log.Warning(this, $"Ignored {value} for '{Quote(key)}': only finite numbers can be stored.");
             return;
         }
         Set(key, new Entry(Kind.Float, 0, value, null));
@@ -198,11 +206,15 @@ public sealed class PreferencesStore
         if (!File.Exists(path))
         {
             // A write interrupted between its two renames leaves only the backup.
-            if (File.Exists(backup) && TryRead(backup, out var fromBackup, out _))
+            if (!File.Exists(backup)) return;
+            if (TryRead(backup, out var fromBackup, out var backupReason))
             {
                 Fill(fromBackup);
                 Log.Warning(this, $"Preferences file '{path}' was missing; started from the backup.");
+                return;
             }
+            Log.Error(this, $"Preferences file '{path}' was missing and its backup could not be read ({backupReason}); " +
+                            $"kept the backup as '{MoveAside(backup)}' and started from defaults.");
             return;
         }
         if (TryRead(path, out var values, out var reason))
@@ -211,15 +223,31 @@ public sealed class PreferencesStore
             return;
         }
         string aside = MoveAside(path);
-        bool backupGood = TryRead(backup, out var backed, out _);
-        if (backupGood) Fill(backed);
-        Log.Error(this, $"Preferences file '{path}' could not be read ({reason}); kept it as '{aside}' and started from " +
-                        (backupGood ? "the backup." : "defaults."));
+        string line = $"Preferences file '{path}' could not be read ({reason}); kept it as '{aside}' and started from ";
+        if (!File.Exists(backup))
+        {
+            Log.Error(this, line + "defaults.");
+        }
+        else if (TryRead(backup, out var backed, out var backupReason))
+        {
+            Fill(backed);
+            Log.Error(this, line + "the backup.");
+        }
+        else
+        {
+            Log.Error(this, line + $"defaults: the backup could not be read either ({backupReason}) and is kept as '{MoveAside(backup)}'.");
+        }
     }
 
     private void Fill(List<(string Key, Entry Value)> values)
     {
-        foreach (var (k, v) in values) _values[k] = v;
+        foreach (var (k, v) in values)
+        {
+            _values[k] = v;
+            // Kept as written so nothing is lost, but it reads as absent; said once a run, not at every read.
+            if (v.Kind == Kind.Other && _warnedKeys.Add(k))
+                Log.Warning(this, $"Preference '{Quote(k)}' holds {Quote(v.String!)}, which is not an integer, float or string; it reads as absent.");
+        }
     }
 
     private static string MoveAside(string path)
@@ -238,30 +266,28 @@ public sealed class PreferencesStore
         }
     }
 
-    /// <summary>Reads a whole file; false with a reason if it is not a JSON object.</summary>
-    private bool TryRead(string path, out List<(string Key, Entry Value)> values, out string reason)
+    /// <summary>Reads a whole file; false with a reason if it is not a JSON object of readable text.</summary>
+    private static bool TryRead(string path, out List<(string Key, Entry Value)> values, out string reason)
     {
         values = new();
-        byte[] bytes;
-        try
+        if (!TryReadBytes(path, out var bytes, out reason)) return false;
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
+        if (!Utf8.IsValid(json.Span))
         {
-            if (!File.Exists(path)) { reason = "missing"; return false; }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = e.Message;
+            Utf8.ToUtf16(json.Span, new char[json.Length], out int valid, out _, replaceInvalidSequences: false);
+            reason = $"byte {valid + bytes.Length - json.Length} is not valid UTF-8 text";
             return false;
         }
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 reason = $"the root is {doc.RootElement.ValueKind}, not an object";
                 return false;
             }
-            foreach (var p in doc.RootElement.EnumerateObject()) values.Add((p.Name, ToEntry(p.Name, p.Value)));
+            foreach (var p in doc.RootElement.EnumerateObject()) values.Add((p.Name, ToEntry(p.Value)));
             reason = "";
             return true;
         }
@@ -270,9 +296,54 @@ public sealed class PreferencesStore
             reason = e.Message;
             return false;
         }
+        catch (InvalidOperationException e)
+        {
+            // An escaped lone surrogate ("\ud800") parses but cannot be decoded into a string.
+            reason = $"a key or value is not valid text: {e.Message}";
+            return false;
+        }
     }
 
-    private Entry ToEntry(string key, JsonElement v)
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>At most <see cref="MAX_FILE_BYTES"/>, read in a loop so a growing file or a device cannot run on forever.</summary>
+    private static bool TryReadBytes(string path, out byte[] bytes, out string reason)
+    {
+        bytes = [];
+        try
+        {
+            if (!File.Exists(path)) { reason = "missing"; return false; }
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+            var buffer = new byte[(int)Math.Min(fs.CanSeek ? fs.Length + 1 : 4096, MAX_FILE_BYTES + 1)];
+            int length = 0;
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    if (length > MAX_FILE_BYTES) break;
+                    Array.Resize(ref buffer, (int)Math.Min(2L * buffer.Length + 4096, MAX_FILE_BYTES + 1));
+                }
+                int n = fs.Read(buffer, length, buffer.Length - length);
+                if (n == 0) break;
+                length += n;
+            }
+            if (length > MAX_FILE_BYTES)
+            {
+                reason = $"it is larger than the {MAX_FILE_BYTES} bytes a save may take";
+                return false;
+            }
+            bytes = buffer[..length];
+            reason = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+            return false;
+        }
+    }
+
+    private static Entry ToEntry(JsonElement v)
     {
         switch (v.ValueKind)
         {
@@ -285,35 +356,56 @@ public sealed class PreferencesStore
                 if (v.TryGetSingle(out float f) && float.IsFinite(f)) return new Entry(Kind.Float, 0, f, null);
                 break;
         }
-        // Kept as written so nothing is lost, but it reads as absent.
-        Log.Warning(this, $"Preference '{key}' holds {v.GetRawText()}, which is not an integer, float or string; it reads as absent.");
         return new Entry(Kind.Other, 0, 0f, v.GetRawText());
+    }
+
+    /// <summary>A key or value as a log line may quote it: short, one line.</summary>
+    internal static string Quote(string s)
+    {
+        int n = Math.Min(s.Length, QUOTE_CHARS);
+        if (n < s.Length && char.IsHighSurrogate(s[n - 1])) n--;
+        var b = new StringBuilder(n + 24);
+        foreach (char c in s.AsSpan(0, n))
+        {
+            if (char.IsControl(c)) b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else b.Append(c);
+        }
+        if (n < s.Length) b.Append(CultureInfo.InvariantCulture, $"… ({s.Length} characters)");
+        return b.ToString();
     }
 
     private void Write()
     {
         string dir = Directory, path = FilePath, backup = BackupPath, temp = path + TEMP_SUFFIX;
-        System.IO.Directory.CreateDirectory(dir);
         byte[] bytes = Serialize();
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // It could never be read back: refuse it like a full disk rather than lose the save at the next start.
+        if (bytes.Length > MAX_FILE_BYTES)
+            throw new IOException($"the preferences take {bytes.Length} bytes, more than the {MAX_FILE_BYTES} a save may take");
+        System.IO.Directory.CreateDirectory(dir);
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        if (File.Exists(path))
-        {
-            // Only a file that reads becomes the backup; anything else is kept aside instead.
-            if (TryRead(path, out _, out var reason))
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                File.Move(path, backup, overwrite: true);
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
             }
-            else
+            if (File.Exists(path))
             {
-                string aside = MoveAside(path);
-                Log.Error(this, $"Preferences file '{path}' had become unreadable ({reason}); kept it as '{aside}'.");
+                // Only a file that reads becomes the backup; anything else is kept aside instead.
+                if (TryRead(path, out _, out var reason))
+                {
+                    // The backup is about to be replaced: one that does not read is kept aside, not lost.
+                    if (File.Exists(backup) && !TryRead(backup, out _, out var backupReason))
+                        Log.Error(this, $"Preferences backup '{backup}' had become unreadable ({backupReason}); kept it as '{MoveAside(backup)}'.");
+                    File.Move(path, backup, overwrite: true);
+                }
+                else
+                {
+                    string aside = MoveAside(path);
+                    Log.Error(this, $"Preferences file '{path}' had become unreadable ({reason}); kept it as '{aside}'.");
+                }
             }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
     }
 
     private byte[] Serialize()

@@ -72,12 +72,25 @@ public class PrefsTests
             Directory.GetFiles(world.DataDir).Select(Path.GetFileName).Order());
     }
 
+    private static byte[] Bytes(params object[] parts) =>
+        parts.SelectMany(p => p is string t ? Encoding.UTF8.GetBytes(t) : (byte[])p).ToArray();
+
+    /// <summary>A valid one-key object of exactly <paramref name="size"/> bytes.</summary>
+    private static byte[] JsonOfSize(int size) =>
+        Bytes("{\"huge\": \"", new string('x', size - 12), "\"}");
+
     public static TheoryData<string, byte[]> Corruptions => new()
     {
         { "random bytes", new byte[] { 0xFF, 0x00, 0x13, 0x9A, 0x7B, 0x22 } },
         { "truncated", Encoding.UTF8.GetBytes("{\"coins\": 5, \"lev") },
         { "array root", Encoding.UTF8.GetBytes("[1, 2]") },
         { "empty", Array.Empty<byte>() },
+        { "invalid UTF-8 in a value", Bytes("{\"coins\": 5, \"name\": \"a", new byte[] { 0xFF }, "\"}") },
+        { "invalid UTF-8 in a key", Bytes("{\"", new byte[] { 0xC3 }, "\": 1}") },
+        { "invalid UTF-8 in a nested value", Bytes("{\"list\": [\"", new byte[] { 0xED, 0xA0, 0x80 }, "\"]}") },
+        { "lone high surrogate in a value", Encoding.UTF8.GetBytes("{\"name\": \"\\ud800\"}") },
+        { "lone low surrogate in a key", Encoding.UTF8.GetBytes("{\"\\udc00\": 1}") },
+        { "larger than a save may be", JsonOfSize(PreferencesStore.MAX_FILE_BYTES + 1) },
     };
 
     [Theory]
@@ -119,7 +132,119 @@ public class PrefsTests
         Assert.False(Prefs.HasKey("coins"));
         Assert.Equal(3, Prefs.GetInt("coins", 3));
         Assert.Single(world.Log.Errors);
-        Assert.Equal("{not json", File.ReadAllText(Assert.Single(Directory.GetFiles(world.DataDir, "*.corrupt-*"))));
+        Assert.Equal("{not json", File.ReadAllText(Assert.Single(Directory.GetFiles(world.DataDir, "preferences.json.corrupt-*"))));
+        Assert.Equal("also not json", File.ReadAllText(Assert.Single(Directory.GetFiles(world.DataDir, "preferences.json.bak.corrupt-*"))));
+    }
+
+    public enum MainState { Missing, Corrupt, Good }
+
+    public static IEnumerable<object[]> BackupCorruptions =>
+        from c in Corruptions
+        from m in Enum.GetValues<MainState>()
+        select new[] { c[0], c[1], m };
+
+    [Theory]
+    [MemberData(nameof(BackupCorruptions))]
+    public void An_unreadable_backup_is_reported_and_kept_aside_before_it_is_replaced(string what, byte[] content, MainState main)
+    {
+        _ = what;
+        using var world = new TestWorld();
+        string backup = MainFile(world) + ".bak";
+        File.WriteAllBytes(backup, content);
+        if (main == MainState.Corrupt) File.WriteAllText(MainFile(world), "{not json");
+        if (main == MainState.Good) File.WriteAllText(MainFile(world), """{"coins": 7}""");
+        world.Log.Clear();
+
+        Prefs.Open(world.DataDir);
+        Assert.Equal(main == MainState.Good ? 7 : -1, Prefs.GetInt("coins", -1));
+        Prefs.SetInt("coins", 8);
+        world.Frame();
+        Prefs.SetInt("coins", 9);
+        world.Frame();
+
+        var error = Assert.Single(world.Log.Errors);
+        Assert.Contains(backup, error);
+        var aside = Assert.Single(Directory.GetFiles(world.DataDir, "preferences.json.bak.corrupt-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Equal(9, new PreferencesStore(world.DataDir).GetInt("coins"));
+        Assert.Contains("\"coins\": 8", File.ReadAllText(backup));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_that_starts_with_a_byte_order_mark_reads(bool onlyTheBackup)
+    {
+        using var world = new TestWorld();
+        string file = onlyTheBackup ? MainFile(world) + ".bak" : MainFile(world);
+        File.WriteAllBytes(file, Bytes(new byte[] { 0xEF, 0xBB, 0xBF }, """{"coins": 7, "name": "Zé"}"""));
+        world.Log.Clear();
+
+        Prefs.Open(world.DataDir);
+
+        Assert.Equal(7, Prefs.GetInt("coins"));
+        Assert.Equal("Zé", Prefs.GetString("name"));
+        Assert.Empty(world.Log.Errors);
+        Assert.Empty(Directory.GetFiles(world.DataDir, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_save_of_the_largest_size_still_reads()
+    {
+        using var world = new TestWorld();
+        File.WriteAllBytes(MainFile(world), JsonOfSize(PreferencesStore.MAX_FILE_BYTES));
+        world.Log.Clear();
+
+        Prefs.Open(world.DataDir);
+
+        Assert.Equal(PreferencesStore.MAX_FILE_BYTES - 12, Prefs.GetString("huge").Length);
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_kind_is_reported_once_per_key_however_often_it_is_saved_and_read()
+    {
+        using var world = new TestWorld();
+        File.WriteAllText(MainFile(world), """{"flag": true, "list": [1, 2], "obj": {"a": 1}, "coins": 1}""");
+        world.Log.Clear();
+
+        Prefs.Open(world.DataDir);
+        for (int i = 2; i < 5; i++)
+        {
+            Prefs.SetInt("coins", i);
+            world.Frame();
+            Assert.Equal("d", Prefs.GetString("flag", "d"));
+        }
+        Prefs.Open(world.DataDir);
+
+        var warnings = world.Log.Warnings.ToList();
+        Assert.Equal(3, warnings.Count);
+        foreach (var key in new[] { "'flag'", "'list'", "'obj'" }) Assert.Single(warnings, w => w.Contains(key));
+        Assert.Equal(4, Prefs.GetInt("coins"));
+    }
+
+    public static TheoryData<string, string, string> HugeQuotes => new()
+    {
+        { "a long value of the wrong kind", $$"""{"list": [{{string.Join(",", Enumerable.Repeat("12345", 2000))}}]}""", "" },
+        { "a long key of the wrong kind", $$"""{"{{new string('k', 5000)}}": true}""", "" },
+        { "a long key with a non-finite float", "{}", new string('f', 5000) },
+    };
+
+    [Theory]
+    [MemberData(nameof(HugeQuotes))]
+    public void A_log_line_quotes_only_the_start_of_a_long_key_or_value(string what, string file, string nanKey)
+    {
+        _ = what;
+        using var world = new TestWorld();
+        File.WriteAllText(MainFile(world), file);
+        world.Log.Clear();
+
+        Prefs.Open(world.DataDir);
+        if (nanKey.Length > 0) Prefs.SetFloat(nanKey, float.NaN);
+
+        var warning = Assert.Single(world.Log.Warnings);
+        Assert.True(warning.Length < 400, $"{warning.Length} characters: {warning[..Math.Min(400, warning.Length)]}");
+        Assert.Matches(@"… \(\d{4,} characters\)", warning);
     }
 
     [Fact]
@@ -192,3 +317,4 @@ public class PrefsTests
         Assert.Equal(9, new PreferencesStore(other).GetInt("x"));
     }
 }
+
