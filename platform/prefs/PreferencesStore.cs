@@ -147,15 +147,22 @@ public sealed class PreferencesStore
             try
             {
                 Write();
-                _dirty = false;
-                _writeFailureLogged = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Stays dirty: the next frame tries again, without repeating the error line.
-                if (!_writeFailureLogged) Log.Error(this, $"Could not write preferences file '{FilePath}': {e.Message}");
+                // Stays dirty, so the next save point tries again; said once, on standard error too
+                // because the log file may sit on the same full or read-only disk.
+                if (_writeFailureLogged) return;
                 _writeFailureLogged = true;
+                Console.Error.WriteLine($"Preferences could not be saved to '{FilePath}' ({e.Message}): progress will not be kept until saving works again.");
+                Log.Error(this, $"Could not write preferences file '{FilePath}': {e.Message}. Progress will not be kept until saving works again; retrying at every save.");
+                return;
             }
+            _dirty = false;
+            if (!_writeFailureLogged) return;
+            _writeFailureLogged = false;
+            Console.Error.WriteLine($"Preferences are saved again to '{FilePath}'.");
+            Log.Info(this, $"Preferences file '{FilePath}' is written again; no progress was lost.");
         }
     }
 
@@ -382,6 +389,7 @@ public sealed class PreferencesStore
         if (bytes.Length > MAX_FILE_BYTES)
             throw new IOException($"the preferences take {bytes.Length} bytes, more than the {MAX_FILE_BYTES} a save may take");
         System.IO.Directory.CreateDirectory(dir);
+        try
         {
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
@@ -405,6 +413,13 @@ public sealed class PreferencesStore
                 }
             }
             File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk fails part-way through the temporary file: leave no stray copy behind.
+            try { File.Delete(temp); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            throw;
         }
     }
 

@@ -265,6 +265,153 @@ public class PrefsTests
         Assert.Single(Directory.GetFiles(world.DataDir, "*.corrupt-*"));
     }
 
+    /// <summary>Standard error while a test runs, where a failed save tells the player.</summary>
+    private sealed class CapturedStandardError : IDisposable
+    {
+        private readonly TextWriter _previous = Console.Error;
+        private readonly StringWriter _writer = new();
+
+        public CapturedStandardError() => Console.SetError(_writer);
+
+        public string[] Lines => _writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        public void Dispose() => Console.SetError(_previous);
+    }
+
+    private static Dictionary<string, byte[]> Snapshot(string dir) =>
+        Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f)!, File.ReadAllBytes);
+
+    /// <summary>
+    /// Two good saves, then <paramref name="block"/> makes saving fail: two more saves must change
+    /// nothing on disk, leave no stray temporary file and be reported once; once
+    /// <paramref name="unblock"/> runs, the next save writes everything. The files are compared
+    /// in <paramref name="seenIn"/> where the obstacle moved them.
+    /// </summary>
+    private static void SavingFailsThenRecovers(TestWorld world, string dir, Action block, Action unblock,
+        string? obstacle = null, string? seenIn = null)
+    {
+        using var stderr = new CapturedStandardError();
+        var store = new PreferencesStore(dir);
+        store.SetInt("coins", 1);
+        store.Save();
+        store.SetInt("coins", 2);
+        store.Save();
+        var before = Snapshot(dir);
+        world.Log.Clear();
+
+        block();
+        store.SetString("notes", new string('n', 20_000));
+        store.Save();
+        store.SetInt("coins", 3);
+        store.Save();
+
+        Assert.True(store.IsDirty);
+        var now = Snapshot(seenIn ?? dir);
+        foreach (var (name, bytes) in before.Where(b => b.Key != obstacle)) Assert.Equal(bytes, now[name]);
+        Assert.Equal(before.Keys.Where(n => n != obstacle).Order(), now.Keys.Where(n => n != obstacle).Order());
+        var error = Assert.Single(world.Log.Errors);
+        Assert.Contains(store.FilePath, error);
+        var told = Assert.Single(stderr.Lines);
+        Assert.Contains(store.FilePath, told);
+        Assert.Contains("progress will not be kept", told);
+
+        unblock();
+        store.Save();
+
+        Assert.False(store.IsDirty);
+        var reopened = new PreferencesStore(dir);
+        Assert.Equal(3, reopened.GetInt("coins"));
+        Assert.Equal(20_000, reopened.GetString("notes").Length);
+        Assert.Equal(2, stderr.Lines.Length);
+        Assert.Contains("saved again", stderr.Lines[1]);
+        Assert.Single(world.Log.Errors);
+        Assert.DoesNotContain(Directory.GetFiles(dir), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("preferences.json")]
+    [InlineData("preferences.json.bak")]
+    [InlineData("preferences.json.tmp")]
+    public void A_folder_in_the_way_of_a_save_never_crashes_and_the_save_waits_for_it_to_go(string inTheWay)
+    {
+        using var world = new TestWorld();
+        string dir = Path.Combine(world.DataDir, "save"), path = Path.Combine(dir, inTheWay);
+        SavingFailsThenRecovers(world, dir,
+            block: () =>
+            {
+                File.Delete(path);
+                Directory.CreateDirectory(Path.Combine(path, "inside"));
+            },
+            unblock: () => Directory.Delete(path, recursive: true),
+            obstacle: inTheWay);
+    }
+
+    [Fact]
+    public void A_file_in_place_of_the_data_folder_never_crashes_and_the_save_waits_for_the_folder()
+    {
+        using var world = new TestWorld();
+        string dir = Path.Combine(world.DataDir, "save"), away = Path.Combine(world.DataDir, "away");
+        SavingFailsThenRecovers(world, dir,
+            block: () =>
+            {
+                Directory.Move(dir, away);
+                File.WriteAllText(dir, "not a folder");
+            },
+            unblock: () =>
+            {
+                File.Delete(dir);
+                Directory.Move(away, dir);
+            },
+            seenIn: away);
+    }
+
+    [SmallDiskTheory]
+    [InlineData("full")]
+    [InlineData("read-only")]
+    public void A_full_or_read_only_disk_never_crashes_keeps_the_good_files_and_loses_no_progress(string how)
+    {
+        using var world = new TestWorld();
+        using var disk = new SmallDisk(kilobytes: 64);
+        SavingFailsThenRecovers(world, disk.Path,
+            block: () =>
+            {
+                if (how == "full") disk.FillLeaving(bytes: 4096);
+                else disk.Remount("ro");
+            },
+            unblock: () =>
+            {
+                if (how == "full") disk.Empty();
+                else disk.Remount("rw");
+            },
+            obstacle: SmallDisk.FILLER);
+    }
+
+    [Fact]
+    public void Preferences_too_large_to_read_back_are_never_written()
+    {
+        using var world = new TestWorld();
+        using var stderr = new CapturedStandardError();
+        var store = new PreferencesStore(world.DataDir);
+        store.SetInt("coins", 1);
+        store.Save();
+        var before = File.ReadAllBytes(store.FilePath);
+        world.Log.Clear();
+
+        store.SetString("huge", new string('x', PreferencesStore.MAX_FILE_BYTES));
+        store.Save();
+
+        Assert.Equal(before, File.ReadAllBytes(store.FilePath));
+        Assert.True(store.IsDirty);
+        Assert.Contains("progress will not be kept", Assert.Single(stderr.Lines));
+        Assert.Single(world.Log.Errors);
+
+        store.DeleteKey("huge");
+        store.SetInt("coins", 2);
+        store.Save();
+        Assert.False(store.IsDirty);
+        Assert.Equal(2, new PreferencesStore(world.DataDir).GetInt("coins"));
+    }
+
     private sealed class Saver : Component
     {
         protected internal override void Update()
@@ -318,3 +465,95 @@ public class PrefsTests
     }
 }
 
+/// <summary>Runs only where a small disk of its own can be mounted (root, and mount allowed).</summary>
+public sealed class SmallDiskTheoryAttribute : TheoryAttribute
+{
+    public SmallDiskTheoryAttribute()
+    {
+        if (SmallDisk.Unavailable is { } why) Skip = why;
+    }
+}
+
+/// <summary>A tmpfs of a few KB, so a full or read-only disk is real rather than pretended.</summary>
+public sealed class SmallDisk : IDisposable
+{
+    public const string FILLER = "filler";
+
+    /// <summary>Why no small disk can be had here, or null.</summary>
+    public static readonly string? Unavailable = Probe();
+
+    public SmallDisk(int kilobytes)
+    {
+        Path = Directory.CreateTempSubdirectory("uh-disk-").FullName;
+        if (Mount("-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", Path) is { } error)
+        {
+            Directory.Delete(Path);
+            throw new InvalidOperationException(error);
+        }
+    }
+
+    public string Path { get; }
+
+    /// <summary>Fills the disk, then frees <paramref name="bytes"/>, so a larger write fails part-way.</summary>
+    public void FillLeaving(int bytes)
+    {
+        string filler = System.IO.Path.Combine(Path, FILLER);
+        using var fs = new FileStream(filler, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+        var chunk = new byte[4096];
+        try
+        {
+            while (true) fs.Write(chunk);
+        }
+        catch (IOException)
+        {
+        }
+        fs.SetLength(Math.Max(0, fs.Length - bytes));
+    }
+
+    public void Empty() => File.Delete(System.IO.Path.Combine(Path, FILLER));
+
+    public void Remount(string mode)
+    {
+        if (Mount("-o", $"remount,{mode}", Path) is { } error) throw new InvalidOperationException(error);
+    }
+
+    public void Dispose()
+    {
+        if (Run("umount", Path) is not null) Run("umount", "-l", Path);
+        try { Directory.Delete(Path); } catch (IOException) { }
+    }
+
+    private static string? Probe()
+    {
+        if (!OperatingSystem.IsLinux()) return "a small disk of its own needs Linux";
+        if (!Environment.IsPrivilegedProcess) return "mounting a small disk of its own needs root";
+        string dir = Directory.CreateTempSubdirectory("uh-disk-probe-").FullName;
+        try
+        {
+            if (Mount("-t", "tmpfs", "-o", "size=16k", "tmpfs", dir) is { } error) return $"mount is not permitted here: {error}";
+            Run("umount", dir);
+            return null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException)
+        {
+            return $"mount cannot be run here: {e.Message}";
+        }
+        finally
+        {
+            try { Directory.Delete(dir); } catch (IOException) { }
+        }
+    }
+
+    private static string? Mount(params string[] args) => Run("mount", args);
+
+    /// <summary>Null on success, else what the command said.</summary>
+    private static string? Run(string command, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(command) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(start)!;
+        string said = p.StandardError.ReadToEnd() + p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0 ? null : $"{command} {string.Join(' ', args)}: exit {p.ExitCode}: {said.Trim()}";
+    }
+}
