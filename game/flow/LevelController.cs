@@ -126,7 +126,13 @@ public class LevelController : Component
             Log.Error(this, "Level not loaded!");
             return;
         }
-        if (_currentLevel is not null) EngineObject.Destroy(_currentLevel.Entity);
+        if (_currentLevel is not null)
+        {
+            // Out of the physics at once: destruction waits for the frame's end, and the new car is
+            // placed at the new spawn before this frame's physics step, where the old walls may stand.
+            _currentLevel.Entity.SetActive(false);
+            EngineObject.Destroy(_currentLevel.Entity);
+        }
         var stage = _container.Instantiate(template);
         _currentLevel = stage.GetComponent<LevelInfo>() ?? stage.AddComponent<LevelInfo>();
         LevelChanged?.Invoke(_currentLevel);
