@@ -80,7 +80,7 @@ public class StageHandOverTests
         var wrecks = Enumerable.Range(0, stages).Select(_ => HandOver(world, kit, errors)).ToList();
 
         Assert.Equal(stages, wrecks.Count);
-        Assert.Empty(wrecks.Where(w => w != ""));
+        Assert.Equal("", string.Join(" | ", wrecks.Where(w => w != "")));
         Assert.Empty(errors.Concat(world.Log.Errors));
     }
 }
