@@ -117,6 +117,25 @@ public class LevelCatalogueTests
         Assert.EndsWith("the stage is left out", error);
     }
 
+    [Fact]
+    public void The_stage_entry_the_readme_tells_to_add_is_what_the_loader_reads()
+    {
+        using var world = new TestWorld();
+        using var assets = new AssetsFolder(Path.Combine(world.DataDir, "assets"));
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "UndeadHaul.slnx"))) root = root.Parent!;
+        var readme = File.ReadAllText(Path.Combine(root.FullName, "README.md"));
+        var adding = readme[readme.IndexOf("## Adding a stage", StringComparison.Ordinal)..];
+        int start = adding.IndexOf("`{", StringComparison.Ordinal) + 1;
+        var entry = adding[start..adding.IndexOf("}`", start, StringComparison.Ordinal)] + "}";
+        assets.Write(LevelCatalogue.PATH, $$"""{ "packs": [ { "stages": [ {{entry.Replace("<id>", "alley")}} ] } ] }""");
+
+        var stage = Assert.Single(Assert.Single(LevelCatalogueLoader.Load().Packs).Levels);
+
+        Assert.Empty(world.Log.Errors);
+        Assert.Equal(("alley", "stages/alley.json"), (stage.Id, stage.LevelReference.Path));
+    }
+
     private static void AssertBuiltIn(LevelCatalogue catalogue)
     {
         var stage = Assert.Single(Assert.Single(catalogue.Packs).Levels);
