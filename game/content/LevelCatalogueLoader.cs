@@ -7,6 +7,8 @@ using Platform.Core;
 ///   "packs": [ { "stages": [ { "id": "yard", "reference": "stages/yard.json" }, ... ] }, ... ] }.
 /// The two rules may be left out (Restart, Count). A file that cannot be used is reported in one
 /// error line naming the file and the field, and the built-in catalogue is played instead.
+/// A stage whose reference is absolute or leads outside the assets folder is reported in one line
+/// and left out; the rest of the catalogue plays.
 /// </summary>
 public static class LevelCatalogueLoader
 {
@@ -23,7 +25,7 @@ public static class LevelCatalogueLoader
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path), s_options);
-            return Read(doc.RootElement);
+            return Read(doc.RootElement, path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -49,7 +51,7 @@ public static class LevelCatalogueLoader
         return LevelCatalogue.BuiltIn;
     }
 
-    private static LevelCatalogue Read(JsonElement root)
+    private static LevelCatalogue Read(JsonElement root, string path)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new FieldError("(root)", "must be an object");
 
@@ -74,7 +76,26 @@ public static class LevelCatalogueLoader
             }
             packs[p++] = new LevelPack(stages);
         }
+        // Only a usable file gets here, so these lines never come with the one for a malformed file.
+        for (p = 0; p < packs.Length; p++)
+            for (int s = 0; s < packs[p].Levels.Length; s++)
+            {
+                var stage = packs[p].Levels[s];
+                if (Refusal(stage.LevelReference.Path) is not { } why) continue;
+                Log.Error(typeof(LevelCatalogueLoader),
+                    $"{path}: field \"packs[{p}].stages[{s}].reference\" \"{stage.LevelReference.Path}\" {why}; the stage is left out");
+                stage.LeaveOut();
+            }
         return new LevelCatalogue(packs, repeating, numRepeating);
+    }
+
+    /// <summary>Why a stage reference is refused, or null: it must lead to a file inside the assets folder.</summary>
+    private static string? Refusal(string reference)
+    {
+        if (Path.IsPathRooted(reference)) return "is an absolute path (stage files are named relative to the assets folder)";
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(App.AssetsPath));
+        string full = Path.GetFullPath(Path.Combine(root, reference));
+        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? null : "leads outside the assets folder";
     }
 
     private static JsonElement Array(JsonElement owner, string name, string field)

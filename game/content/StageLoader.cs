@@ -30,9 +30,12 @@ public static class StageLoader
     /// <summary>
     /// Loads a stage's template without stalling frames: the file is read and checked on a worker,
     /// the template built on the main thread. A bad file ends the load with no result and one error line.
+    /// The built-in arena's reference gives that arena at once.
     /// </summary>
     public static TemplateLoad LoadAsync(AssetReference reference, Action<Entity>? populate = null)
     {
+        if (reference.Path == StageBuiltIn.REFERENCE)
+            return TemplateLoader.Completed(reference, StageFactory.Build(StageBuiltIn.Data(), populate));
         string name = Path.GetFileNameWithoutExtension(reference.Path);
         return TemplateLoader.LoadAsync(reference, text => Parse(text, name), data => StageFactory.Build((StageData)data, populate));
     }

@@ -6,7 +6,8 @@ using Platform.Injection;
 /// <summary>
 /// Turns the selected stage into the live stage object: loads its template the first time
 /// (off the main thread), instantiates and injects it, replaces the previous stage and preloads
-/// the stage predicted to come next.
+/// the stage predicted to come next. A stage whose template does not load is left out: the level
+/// system selects the next one instead, so play never waits on a stage that cannot come.
 /// </summary>
 public class LevelController : Component
 {
@@ -50,9 +51,7 @@ public class LevelController : Component
             return;
         }
         if (!_isDestroyExistLevelOnScene) return;
-        var current = _selected = _levelSystem.Current;
-        if (current.LevelObject is not null) CreateLevel(current.LevelObject);
-        else LoadLevel(current, withNext: true);
+        Show(_levelSystem.Current);
     }
 
     protected override void OnDestroy()
@@ -67,7 +66,18 @@ public class LevelController : Component
             CreateLevel(_debugLevel);
             return;
         }
+        Show(level);
+    }
+
+    /// <summary>Shows a selected stage at once when its template is there, else once it is loaded; one left out goes back to the level system.</summary>
+    private void Show(Level level)
+    {
         _selected = level;
+        if (level.IsLeftOut)
+        {
+            _levelSystem.LeaveOut(level);
+            return;
+        }
         if (level.LevelObject is null)
         {
             LoadLevel(level, withNext: true);
@@ -75,7 +85,7 @@ public class LevelController : Component
         }
         CreateLevel(level.LevelObject);
         var next = _levelSystem.Next;
-        if (next.LevelObject is null) LoadLevel(next, withNext: false);
+        if (next.LevelObject is null && !next.IsLeftOut) LoadLevel(next, withNext: false);
     }
 
     /// <summary>Starts loading a stage; while another load runs, a stage to show waits for it and a preload is dropped.</summary>
@@ -95,28 +105,48 @@ public class LevelController : Component
         yield return LoadTemplate(level);
         if (withNext)
         {
-            if (level == _selected) CreateLevel(level.LevelObject);
-            var next = _levelSystem.Next;
-            if (next.LevelObject is null) yield return LoadTemplate(next);
+            if (level == _selected && level.LevelObject is not null) CreateLevel(level.LevelObject);
+            // Ready for the move on; a stage that fails here is left out and the one after it tried.
+            for (var next = _levelSystem.Next; next.LevelObject is null && !next.IsLeftOut; next = _levelSystem.Next)
+            {
+                yield return LoadTemplate(next);
+                if (next.LevelObject is null && !next.IsLeftOut) break;
+            }
         }
         _levelLoadingRoutine = null;
+
+        // The stage to show did not load: the level system selects another, which comes back through Show.
+        if (withNext && level == _selected && level.IsLeftOut)
+        {
+            _requestedWhileLoading = null;
+            _levelSystem.LeaveOut(level);
+            yield break;
+        }
 
         // The player moved on while this ran: show the stage selected meanwhile.
         if (_requestedWhileLoading is { } pending)
         {
             _requestedWhileLoading = null;
-            if (pending != _selected) yield break;
-            if (pending.LevelObject is not null) CreateLevel(pending.LevelObject);
-            else LoadLevel(pending, withNext: true);
+            if (pending == _selected) Show(pending);
         }
     }
 
     private IEnumerator LoadTemplate(Level level)
     {
-        var load = TemplateSource?.Invoke(level.LevelReference)
-                   ?? TemplateLoader.Completed(level.LevelReference, null, "no template source");
+        if (TemplateSource is null)
+        {
+            Log.Error(this, $"No stage loader: stage '{level.Id}' cannot be loaded");
+            yield break;
+        }
+        var load = TemplateSource(level.LevelReference);
         while (!load.IsDone) yield return null;
         level.SetLevelObject(load.Result);
+        if (load.Result is not null) yield break;
+        // The loader has said why in its log line; neither this stage nor another on the same file is tried again.
+        level.LeaveOut();
+        foreach (var pack in _levelSystem.Levels)
+            foreach (var same in pack.Levels)
+                if (same.LevelReference == level.LevelReference) same.LeaveOut();
     }
 
     private void CreateLevel(Prefab? template)
@@ -126,7 +156,13 @@ public class LevelController : Component
             Log.Error(this, "Level not loaded!");
             return;
         }
-        if (_currentLevel is not null) EngineObject.Destroy(_currentLevel.Entity);
+        if (_currentLevel is not null)
+        {
+            // Out of the physics at once: destruction waits for the frame's end, and the new car is
+            // placed at the new spawn before this frame's physics step, where the old walls may stand.
+            _currentLevel.Entity.SetActive(false);
+            EngineObject.Destroy(_currentLevel.Entity);
+        }
         var stage = _container.Instantiate(template);
         _currentLevel = stage.GetComponent<LevelInfo>() ?? stage.AddComponent<LevelInfo>();
         LevelChanged?.Invoke(_currentLevel);

@@ -7,7 +7,8 @@ using Platform.Prefs;
 /// <summary>
 /// The level catalogue and the player's place in it: the current pack and stage, the level number
 /// shown to the player, what follows the last pack, and the saved progress. It only announces the
-/// selected stage (<see cref="LevelLoaded"/>); the level controller loads it.
+/// selected stage (<see cref="LevelLoaded"/>); the level controller loads it. Stages left out (their
+/// files cannot be loaded) are passed over; when none is left, the built-in arena is played.
 /// The main scene hands it the catalogue with <see cref="SetCatalogue"/> before its creation.
 /// </summary>
 public sealed class LevelSystem : Singleton<LevelSystem>
@@ -38,6 +39,8 @@ public sealed class LevelSystem : Singleton<LevelSystem>
     private int _currentLevelNum;
     private int _currentStageNum;
     private bool _created;
+    // A stand-in catalogue never overwrites the saved progress of the real one.
+    private bool _isBuiltIn;
 
     /// <summary>Raised with the selected stage every time one is selected.</summary>
     public event Action<Level>? LevelLoaded;
@@ -76,20 +79,20 @@ public sealed class LevelSystem : Singleton<LevelSystem>
         set => _levelNumRepeating = value;
     }
 
-    /// <summary>The stage that <see cref="LoadNext"/> would select (under Random, a draw of its own).</summary>
+    /// <summary>The stage that <see cref="LoadNext"/> would select, passing over those left out (under Random, a draw of its own).</summary>
     public Level Next
     {
         get
         {
-            int level = _currentLevelNum;
-            int stage = _currentStageNum + 1;
-            if (stage >= _levels[level].Levels.Length)
+            int level = _currentLevelNum, stage = _currentStageNum, num = LevelNum;
+            Level next;
+            int tries = SkipLimit;
+            do
             {
-                level++;
-                stage = 0;
-            }
-            if (level >= _levels.Length) level = GetLevelNumByRepeatingType(level);
-            return _levels[level].Levels[stage];
+                Step(ref level, ref stage, ref num);
+                next = _levels[level].Levels[stage];
+            } while (next.IsLeftOut && --tries > 0);
+            return next;
         }
     }
 
@@ -97,6 +100,7 @@ public sealed class LevelSystem : Singleton<LevelSystem>
     public void SetCatalogue(LevelCatalogue catalogue)
     {
         _levels = catalogue.Packs;
+        _isBuiltIn = catalogue.IsBuiltIn;
         _levelRepeating = catalogue.LevelRepeating;
         _levelNumRepeating = catalogue.LevelNumRepeating;
         if (!_created) return;
@@ -119,20 +123,28 @@ public sealed class LevelSystem : Singleton<LevelSystem>
 
     public void LoadNext()
     {
-        _currentStageNum++;
-        if (_currentStageNum >= _levels[_currentLevelNum].Levels.Length)
-        {
-            _currentLevelNum++;
-            _currentStageNum = 0;
-            LevelNum++;
-        }
-        if (_currentLevelNum >= _levels.Length)
-        {
-            _currentLevelNum = GetLevelNumByRepeatingType(_currentLevelNum);
-            if (_levelNumRepeating != LevelNumRepeatingType.Count) LevelNum %= _levels.Length;
-        }
+        int num = LevelNum;
+        Step(ref _currentLevelNum, ref _currentStageNum, ref num);
+        LevelNum = num;
         CreateLevel(_currentLevelNum, _currentStageNum);
         SaveCurrent();
+    }
+
+    /// <summary>
+    /// Leaves out a stage whose file cannot be loaded (its loader has reported why). When it is the
+    /// selected one, the next stage that may load is selected instead.
+    /// </summary>
+    public void LeaveOut(Level level)
+    {
+        level.LeaveOut();
+        if (_isDebugEnabled && _debugLevel is not null)
+        {
+            if (level != _debugLevel) return;
+            Log.Error(this, "The debug stage cannot be loaded; playing the catalogue");
+            _debugLevel = null;
+        }
+        else if (level != Current) return;
+        CreateLevel(_currentLevelNum, _currentStageNum);
     }
 
     public void LoadPrev()
@@ -159,6 +171,7 @@ public sealed class LevelSystem : Singleton<LevelSystem>
         {
             Log.Error(this, "The level catalogue is empty or holds an empty level; playing the built-in one");
             _levels = LevelCatalogue.BuiltIn.Packs;
+            _isBuiltIn = true;
         }
         _levels = _levels.Select(p => new LevelPack(p.Levels.Select(AssetStore.Instantiate).ToArray())).ToArray();
     }
@@ -194,11 +207,58 @@ public sealed class LevelSystem : Singleton<LevelSystem>
         }
         _currentLevelNum = level;
         _currentStageNum = stage;
+        if (Current.IsLeftOut && !PassLeftOut()) return;
         LevelLoaded?.Invoke(Current);
+    }
+
+    /// <summary>
+    /// Steps on from a stage left out to the next one that may load, counting levels as play does;
+    /// with none left, to the built-in arena. False when even the arena is left out.
+    /// </summary>
+    private bool PassLeftOut()
+    {
+        int num = LevelNum;
+        for (int tries = SkipLimit; Current.IsLeftOut && tries > 0; tries--) Step(ref _currentLevelNum, ref _currentStageNum, ref num);
+        if (!Current.IsLeftOut)
+        {
+            LevelNum = num;
+            return true;
+        }
+        if (_levels.Length == 1 && Current.LevelReference.Path == StageBuiltIn.REFERENCE)
+        {
+            Log.Error(this, "Not even the built-in arena can be built; there is no stage to play");
+            return false;
+        }
+        Log.Error(this, "No stage of the catalogue can be loaded; playing the built-in arena");
+        _levels = LevelCatalogue.BuiltInArena.Packs;
+        _isBuiltIn = true;
+        (_currentLevelNum, _currentStageNum) = (0, 0);
+        return true;
+    }
+
+    // Enough steps to go round every stage twice, also under random repeating.
+    private int SkipLimit => 2 * _levels.Sum(p => p.Levels.Length);
+
+    /// <summary>The place after the given one: the next stage, or the next level's first, the level number counting on.</summary>
+    private void Step(ref int level, ref int stage, ref int levelNum)
+    {
+        stage++;
+        if (stage >= _levels[level].Levels.Length)
+        {
+            level++;
+            stage = 0;
+            levelNum++;
+        }
+        if (level >= _levels.Length)
+        {
+            level = GetLevelNumByRepeatingType(level);
+            if (_levelNumRepeating != LevelNumRepeatingType.Count) levelNum %= _levels.Length;
+        }
     }
 
     private void SaveCurrent()
     {
+        if (_isBuiltIn) return;
         Prefs.SetInt(SAVED_LEVEL_RAW_NUM_PREFIX, _currentLevelNum);
         Prefs.SetInt(SAVED_LEVEL_NUM_PREFIX, LevelNum);
     }

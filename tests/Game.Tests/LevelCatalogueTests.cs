@@ -85,6 +85,57 @@ public class LevelCatalogueTests
         AssertBuiltIn(catalogue);
     }
 
+    [Theory]
+    [InlineData("stages/s.json", null)]
+    [InlineData("stages/../stages/./s.json", null)]
+    [InlineData("../s.json", "leads outside the assets folder")]
+    [InlineData("stages/../../s.json", "leads outside the assets folder")]
+    // A sibling folder whose name starts like the assets folder's is still outside it.
+    [InlineData("../assets-extra/s.json", "leads outside the assets folder")]
+    [InlineData("/etc/hostname", "is an absolute path")]
+    public void A_stage_reference_outside_the_assets_folder_is_refused_in_one_line_and_left_out(string reference, string? problem)
+    {
+        using var world = new TestWorld();
+        using var assets = new AssetsFolder(Path.Combine(world.DataDir, "assets"));
+        var path = assets.Write(LevelCatalogue.PATH, $$"""
+            { "packs": [ { "stages": [ { "id": "first", "reference": "stages/first.json" }, { "id": "s", "reference": "{{reference}}" } ] } ] }
+            """);
+
+        var catalogue = LevelCatalogueLoader.Load();
+
+        var stages = Assert.Single(catalogue.Packs).Levels;
+        Assert.Equal(new[] { "first", "s" }, stages.Select(l => l.Id));
+        Assert.False(stages[0].IsLeftOut);
+        Assert.Equal(problem is not null, stages[1].IsLeftOut);
+        if (problem is null)
+        {
+            Assert.Empty(world.Log.Errors);
+            return;
+        }
+        var error = Assert.Single(world.Log.Errors);
+        Assert.StartsWith($"[LevelCatalogueLoader] {path}: field \"packs[0].stages[1].reference\" \"{reference}\" {problem}", error);
+        Assert.EndsWith("the stage is left out", error);
+    }
+
+    [Fact]
+    public void The_stage_entry_the_readme_tells_to_add_is_what_the_loader_reads()
+    {
+        using var world = new TestWorld();
+        using var assets = new AssetsFolder(Path.Combine(world.DataDir, "assets"));
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "UndeadHaul.slnx"))) root = root.Parent!;
+        var readme = File.ReadAllText(Path.Combine(root.FullName, "README.md"));
+        var adding = readme[readme.IndexOf("## Adding a stage", StringComparison.Ordinal)..];
+        int start = adding.IndexOf("`{", StringComparison.Ordinal) + 1;
+        var entry = adding[start..adding.IndexOf("}`", start, StringComparison.Ordinal)] + "}";
+        assets.Write(LevelCatalogue.PATH, $$"""{ "packs": [ { "stages": [ {{entry.Replace("<id>", "alley")}} ] } ] }""");
+
+        var stage = Assert.Single(Assert.Single(LevelCatalogueLoader.Load().Packs).Levels);
+
+        Assert.Empty(world.Log.Errors);
+        Assert.Equal(("alley", "stages/alley.json"), (stage.Id, stage.LevelReference.Path));
+    }
+
     private static void AssertBuiltIn(LevelCatalogue catalogue)
     {
         var stage = Assert.Single(Assert.Single(catalogue.Packs).Levels);

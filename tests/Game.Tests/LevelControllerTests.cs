@@ -165,21 +165,30 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void A_stage_that_fails_to_load_is_reported_and_the_old_one_stays()
+    public void A_stage_that_fails_to_load_is_reported_once_and_play_goes_on_with_the_next()
     {
         using var world = new TestWorld();
         using var stages = Load(world, missing: "a1");
         UntilIdle(world, stages, "a0");
-        var old = stages.Controller.CurrentLevel!;
         stages.Trace.Clear();
 
+        // a1 failed as the preload; the move passes it over to the stage after it.
         stages.Session.Levels.LoadNext();
-        Until(world, () => !stages.Controller.IsLoading);
+        UntilIdle(world, stages, "b0");
+        Assert.Equal(new[] { "changed b0", "load b1" }, stages.Trace);
+        Assert.Equal((1, 0), (stages.Session.Levels.CurrentLevelNum, stages.Session.Levels.CurrentStageNum));
+
+        // Round the catalogue again: a1 is not tried a second time.
+        stages.Session.Levels.LoadNext();
+        stages.Session.Levels.LoadNext();
+        UntilIdle(world, stages, "a0");
+        stages.Session.Levels.LoadNext();
+        UntilIdle(world, stages, "b0");
         world.Frame();
 
-        Assert.Contains("[LevelController] Level not loaded!", world.Log.Errors);
-        Assert.DoesNotContain(stages.Trace, t => t.StartsWith("changed"));
-        Assert.Same(old, stages.Controller.CurrentLevel);
-        Assert.Equal(new[] { "a0" }, LiveStages());
+        Assert.Equal(new[] { "b0" }, LiveStages());
+        var error = Assert.Single(world.Log.Errors);
+        Assert.Contains("a1.json", error);
+        Assert.DoesNotContain("load a1", stages.Trace);
     }
 }

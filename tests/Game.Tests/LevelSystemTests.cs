@@ -166,6 +166,25 @@ public class LevelSystemTests
     }
 
     [Fact]
+    public void A_debug_stage_that_cannot_be_loaded_gives_way_to_the_catalogue()
+    {
+        using var world = new TestWorld();
+        var announced = new List<string>();
+        var debug = new Level("debug", "stages/debug.json");
+        var system = Create(Catalogue(), announced, s =>
+        {
+            s.IsDebugEnabled = true;
+            s.DebugLevel = debug;
+        });
+
+        system.LeaveOut(debug);
+        system.LoadNext();
+
+        Assert.Equal(new[] { "debug", "a0", "a1" }, announced);
+        Assert.Single(world.Log.Errors);
+    }
+
+    [Fact]
     public void The_catalogue_plays_run_time_copies_so_the_entries_stay_untouched()
     {
         using var world = new TestWorld();

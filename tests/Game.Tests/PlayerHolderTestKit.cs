@@ -63,10 +63,11 @@ internal sealed class PlayerHolderTestKit
 
     /// <summary>
     /// Loads the scene; <paramref name="stage"/> null leaves the level controller without a stage.
-    /// Real catalogues (the shipped skin files) unless code skins are given.
+    /// Real catalogues (the shipped skin files) unless code skins are given. A <paramref name="stages"/>
+    /// source turns the level system's selections into stages instead of the one <paramref name="stage"/>.
     /// </summary>
     public static PlayerHolderTestKit Load(TestWorld world, Prefab? stage, ObjectSkin[]? cars = null, ObjectSkin[]? trailers = null,
-        bool firstFrame = true, Action<Platform.Injection.Container>? extra = null)
+        bool firstFrame = true, Action<Platform.Injection.Container>? extra = null, Func<AssetReference, TemplateLoad>? stages = null)
     {
         var kit = new PlayerHolderTestKit();
         kit.Cars = CarTestKit.Load(world, c =>
@@ -80,8 +81,8 @@ internal sealed class PlayerHolderTestKit
             extra?.Invoke(c);
         }, levels =>
         {
-            levels.IsDestroyExistLevelOnScene = stage is not null;
-            levels.TemplateSource = r => TemplateLoader.Completed(r, stage);
+            levels.IsDestroyExistLevelOnScene = stage is not null || stages is not null;
+            levels.TemplateSource = stages ?? (r => TemplateLoader.Completed(r, stage));
         }, firstFrame);
         kit.Levels = kit.Cars.Levels;
         return kit;

@@ -34,6 +34,22 @@ public class StageLoaderTests
     }
 
     [Fact]
+    public void The_built_in_arena_is_a_playable_stage_the_loader_gives_without_a_file()
+    {
+        using var world = new TestWorld();
+        using var assets = new AssetsFolder(Path.Combine(world.DataDir, "empty-assets"));
+
+        var stage = StageBuiltIn.Data();
+        var load = StageLoader.LoadAsync(new AssetReference(StageBuiltIn.REFERENCE));
+
+        Assert.InRange(stage.ZombieSpawns().Count, 8, 30);
+        AssertRoadAheadIsClear(stage);
+        Assert.True(load.IsDone);
+        Assert.NotNull(load.Result);
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [Fact]
     public void Later_stages_hold_more_zombies_than_earlier_ones()
     {
         using var world = new TestWorld();
