@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Serialization;
 using Platform.Core;
@@ -24,6 +25,17 @@ public sealed class VehicleModel
 
     public const int MIN_SEGMENTS = 3;
     public const int MAX_SEGMENTS = 16;
+
+    // A car is a few metres long: these leave room for any real vehicle and keep the body's
+    // collider, mass and inertia within what the physics can step.
+    /// <summary>Parts listed in a model (a mirrored part counts once).</summary>
+    public const int MAX_PARTS = 200;
+    /// <summary>Each edge of a part's size, in metres.</summary>
+    public const float MIN_PART_SIZE = 0.005f, MAX_PART_SIZE = 10f;
+    /// <summary>How far a part's position (or a marker) may be from the vehicle's origin on each axis, in metres.</summary>
+    public const float MAX_OFFSET = 10f;
+    /// <summary>Each Euler angle, in degrees.</summary>
+    public const float MAX_ANGLE = 360f;
 
     public enum PartKind
     {
@@ -92,22 +104,23 @@ public sealed class VehicleModel
     public string? Validate(string at, IEnumerable<string> requiredRoles)
     {
         if (Parts is null || Parts.Count == 0) return $"field {at}.parts is missing or empty";
+        if (Parts.Count > MAX_PARTS) return $"field {at}.parts lists {Parts.Count} parts, more than {MAX_PARTS}";
         for (int i = 0; i < Parts.Count; i++)
         {
             var p = Parts[i];
             string field = $"{at}.parts[{i}]";
             if (p is null) return $"field {field} is null";
             if (!Enum.IsDefined(p.Kind)) return $"field {field}.kind is not a known shape";
-            if (Vector(p.Position, $"{field}.position", required: true) is { } position) return position;
-            if (Vector(p.Rotation, $"{field}.rotation", required: false) is { } rotation) return rotation;
+            string part = $"{p.Kind.ToString().ToLowerInvariant()} \"{p.RoleName}\"";
+            if (Vector(p.Position, $"{field}.position", part, required: true, -MAX_OFFSET, MAX_OFFSET, "m") is { } position) return position;
+            if (Vector(p.Rotation, $"{field}.rotation", part, required: false, -MAX_ANGLE, MAX_ANGLE, "degrees") is { } rotation) return rotation;
             if (p.Kind == PartKind.Marker)
             {
                 if (string.IsNullOrEmpty(p.Role)) return $"field {field}.role is missing (a marker needs one)";
                 if (p.Mirror) return $"field {field}.mirror: a marker cannot be mirrored";
                 continue;
             }
-            if (Vector(p.Size, $"{field}.size", required: true) is { } size) return size;
-            if (p.Size!.Any(s => s <= 0f)) return $"field {field}.size must be positive";
+            if (Vector(p.Size, $"{field}.size", part, required: true, MIN_PART_SIZE, MAX_PART_SIZE, "m") is { } size) return size;
             if (!Color.TryParseHex(p.Color, out _)) return $"field {field}.color must be a colour like \"#E84A3F\"";
             if (p.Segments != 0 && p.Segments is < MIN_SEGMENTS or > MAX_SEGMENTS)
                 return $"field {field}.segments must be 0 or {MIN_SEGMENTS}..{MAX_SEGMENTS}";
@@ -124,11 +137,22 @@ public sealed class VehicleModel
         return null;
     }
 
-    private static string? Vector(float[]? v, string field, bool required)
+    private static readonly string[] s_axes = ["x", "y", "z"];
+
+    private static string? Vector(float[]? v, string field, string part, bool required, float min, float max, string unit)
     {
         if (v is null) return required ? $"field {field} is missing" : null;
         if (v.Length != 3) return $"field {field} must be three numbers";
-        if (v.Any(x => !float.IsFinite(x))) return $"field {field} must be finite";
+        for (int k = 0; k < 3; k++)
+        {
+            if (!float.IsFinite(v[k])) return $"field {field} ({part}) must be finite, not {s_axes[k]} {Number(v[k])}";
+            if (!(v[k] >= min && v[k] <= max))
+                return $"field {field} ({part}): {s_axes[k]} {Number(v[k])} is out of range {Number(min)} … {Number(max)} {unit}";
+        }
         return null;
     }
+
+    // Plain figures for sizes a person would type; powers of ten for the absurd ones.
+    private static string Number(float f) =>
+        MathF.Abs(f) < 1e5f ? f.ToString("0.###", CultureInfo.InvariantCulture) : f.ToString("0.##E+0", CultureInfo.InvariantCulture);
 }

@@ -25,6 +25,8 @@ public abstract class Joint : Component
     internal bool Registered;
     internal bool ParamsDirty;
     internal bool WarnedNoBody;
+    /// <summary>A failed build was reported; the same failure on the next tries is not.</summary>
+    internal bool ReportedBuildFailure;
     internal readonly List<JConstraint> Native = new(3);
     internal BallSocket? Socket;
     internal PhysicsBody? Body1;

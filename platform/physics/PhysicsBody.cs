@@ -54,6 +54,12 @@ internal sealed class PhysicsBody
     /// <summary>Mass or inertia made infinite for one step so that a written pose is reached.</summary>
     public bool MassLocked;
 
+    /// <summary>
+    /// Taken out of the simulation after its state or shapes broke: no shapes, no joints, no motion;
+    /// its rigidbody answers from stored values until it leaves the world.
+    /// </summary>
+    public bool Frozen;
+
     /// <summary>Moved by a write this step (static bodies): triggers on it are checked by hand.</summary>
     public bool MovedThisStep;
 

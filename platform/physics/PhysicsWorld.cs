@@ -240,16 +240,29 @@ public sealed partial class PhysicsWorld
             lock (_triggerRecords) _triggerRecords.Clear();
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
-            _world.Step(dt, MultiThreaded);
+            Exception? failure = null;
+            try
+            {
+                _world.Step(dt, MultiThreaded);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
             NativeAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
             LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (failure is not null) OnStepFailed(failure);
+            // Even after a failed step the step's own velocities and masses are taken back.
             FinishBodies();
-            CheckJointBreaks(dt);
-            CollectTriggers();
+            if (failure is null)
+            {
+                CheckJointBreaks(dt);
+                CollectTriggers();
+            }
         }
         catch (Exception e)
         {
-            Log.Error(this, $"Physics step failed: {e}");
+            ReportOnce(e, "Physics step failed");
         }
         RaiseBrokenJoints();
     }
@@ -260,6 +273,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var pb = _bodies[i];
+            if (pb.Frozen) continue;
             var t = pb.Transform;
             if (t.Parent != pb.CachedParent) { pb.CachedParent = t.Parent; _dirty = true; }
             int version = t.Version;
@@ -292,6 +306,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _staticBodies.Count; i++)
         {
             var pb = _staticBodies[i];
+            if (pb.Frozen) continue;
             var t = pb.Transform;
             int version = t.Version;
             if (version == pb.SyncedVersion) continue;
@@ -340,11 +355,18 @@ public sealed partial class PhysicsWorld
     /// <summary>Forces, drag and pose targets become velocities for the coming step.</summary>
     private void PrepareBodies(float dt)
     {
+        _culprits.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var pb = _bodies[i];
             var rb = pb.Rigidbody!;
             var n = pb.Native;
+            if (pb.Frozen)
+            {
+                rb.HasMovePosition = rb.HasMoveRotation = false;
+                rb.ClearPending();
+                continue;
+            }
 
             if (rb.HasMovePosition || rb.HasMoveRotation)
             {
@@ -399,15 +421,20 @@ public sealed partial class PhysicsWorld
                     pb.MassLocked = true;
                 }
             }
+            // What the game or the last step left must not reach the step: it would spread to all it touches.
+            if (BrokenState(n) is { } broken) _culprits.Add((pb, broken));
         }
+        TakeOutCulprits("before the step");
     }
 
     /// <summary>Takes back the velocities that only served to reach a pose, and writes poses to transforms.</summary>
     private void FinishBodies()
     {
+        _culprits.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var pb = _bodies[i];
+            if (pb.Frozen) continue;
             var n = pb.Native;
             if (pb.HasExtra)
             {
@@ -420,6 +447,13 @@ public sealed partial class PhysicsWorld
                 pb.MassLocked = false;
                 ApplyMass(pb);
             }
+            // The transform keeps the last sane pose.
+            if (pb.Frozen) continue;
+            if (BrokenState(n) is { } broken)
+            {
+                _culprits.Add((pb, broken));
+                continue;
+            }
 
             var t = pb.Transform;
             var p = n.Position;
@@ -431,6 +465,8 @@ public sealed partial class PhysicsWorld
             pb.WrittenOrientation = q;
             pb.SyncedVersion = t.Version;
         }
+        // Bodies that touched each other in the step can break together: one line for them all.
+        TakeOutCulprits("after the step");
     }
 
     private void CheckJointBreaks(float dt)
@@ -477,7 +513,7 @@ public sealed partial class PhysicsWorld
         }
         catch (Exception e)
         {
-            Log.Error(this, $"Updating the physics world failed: {e}");
+            ReportOnce(e, "Updating the physics world failed");
         }
         finally
         {
@@ -517,10 +553,10 @@ public sealed partial class PhysicsWorld
         {
             pb.Depth = DepthOf(pb.Transform);
             pb.CachedParent = pb.Transform.Parent;
-            if (pb.ShapesDirty) RebuildShapes(pb);
+            if (pb.ShapesDirty) TryRebuildShapes(pb);
         }
         foreach (var pb in _staticBodies)
-            if (pb.ShapesDirty) RebuildShapes(pb);
+            if (pb.ShapesDirty) TryRebuildShapes(pb);
         _bodies.Sort(s_byDepth);
 
         foreach (var j in _jointDetachQueue) RemoveNative(j);
@@ -727,6 +763,7 @@ public sealed partial class PhysicsWorld
         }
         n.Restitution = restitution;
         ApplyMass(pb);
+        if (pb.Frozen) return;
 
         var com = framePosition + Vector3.Transform(centre, frameRotation);
         n.Position = com;
@@ -765,7 +802,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Mass from the rigidbody, inertia from the solid shapes scaled to that mass.</summary>
     internal void ApplyMass(PhysicsBody pb)
     {
-        if (pb.IsStatic || _disposed) return;
+        if (pb.IsStatic || pb.Frozen || _disposed) return;
         float mass = pb.Rigidbody!.Mass;
         var inertia = JSymmetricMatrix.Zero;
         float volume = 0f;
@@ -780,7 +817,15 @@ public sealed partial class PhysicsWorld
         inertia = volume > 1e-9f
             ? JSymmetricMatrix.Multiply(in inertia, mass / volume)
             : JSymmetricMatrix.CreateScale(mass / 6f, mass / 6f, mass / 6f);
-        pb.Native.SetMassInertia(in inertia, mass);
+        // Shapes far too big give an inertia no float holds, which the native world refuses.
+        try
+        {
+            pb.Native.SetMassInertia(in inertia, mass);
+        }
+        catch (ArgumentException e)
+        {
+            TakeOut(pb, $"has shapes whose inertia cannot be used ({FirstLine(e.Message)})", when: null);
+        }
     }
 
     // ---- joints ----
@@ -802,7 +847,7 @@ public sealed partial class PhysicsWorld
             b2 = connected.Registered && !connected.IsDestroyed ? connected.Body : null;
             connectedReady = b2 is not null;
         }
-        bool wanted = b1 is not null && connectedReady && !j.IsBroken && b1 != b2;
+        bool wanted = b1 is not null && connectedReady && !j.IsBroken && b1 != b2 && !b1.Frozen && !(b2?.Frozen ?? false);
 
         if (j.Native.Count > 0)
         {
@@ -833,12 +878,15 @@ public sealed partial class PhysicsWorld
             }
             j.Body1 = b1;
             j.Body2 = b2;
+            j.ReportedBuildFailure = false;
             n1.SetActivationState(true);
             b2?.Native.SetActivationState(true);
         }
         catch (Exception e)
         {
-            Log.Error(this, $"Joint on '{j.Name}' could not be built: {e.Message}");
+            // Tried again at every change of the world: said once until it works.
+            if (!j.ReportedBuildFailure) Log.Error(this, $"Joint on '{j.Name}' could not be built: {FirstLine(e.Message)}");
+            j.ReportedBuildFailure = true;
             RemoveNative(j);
         }
     }

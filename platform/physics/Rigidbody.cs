@@ -66,7 +66,7 @@ public sealed class Rigidbody : Component
 
     private PhysicsWorld World => PhysicsWorld.Of(Engine.Current);
 
-    /// <summary>The native body, built if the world has pending changes; null while not simulated.</summary>
+    /// <summary>The native body, built if the world has pending changes; null while not simulated (or taken out).</summary>
     private RigidBody? Native
     {
         get
@@ -76,7 +76,7 @@ public sealed class Rigidbody : Component
             // After the world is gone (quitting) the body's memory is freed: fall back to the stored values.
             if (world.IsDisposed) return null;
             world.SyncIfDirty();
-            return Body?.Native;
+            return Body is { Frozen: false } body ? body.Native : null;
         }
     }
 

@@ -98,6 +98,15 @@ public class SkinContentTests
     [InlineData("\"kind\": \"box\"", "\"kind\": \"pyramid\"", "model.parts[0].kind")]
     [InlineData("\"size\": [2, 1, 4]", "\"size\": [2, 1]", "model.parts[0].size")]
     [InlineData("\"size\": [2, 1, 4]", "\"size\": [2, -1, 4]", "model.parts[0].size")]
+    // Sizes, positions and angles beyond any real vehicle would break the physics: refused, naming the part and the axis.
+    [InlineData("\"size\": [2, 1, 4]", "\"size\": [1e30, 1, 4]", "model.parts[0].size (box \"body\"): x 1E+30 is out of range 0.005 … 10 m")]
+    [InlineData("\"size\": [2, 1, 4]", "\"size\": [2, 1e6, 4]", "model.parts[0].size (box \"body\"): y 1E+6 is out of range")]
+    [InlineData("\"size\": [2, 1, 4]", "\"size\": [2, 1, 10.5]", "model.parts[0].size (box \"body\"): z 10.5 is out of range")]
+    [InlineData("\"size\": [2, 1, 4]", "\"size\": [2, 0.001, 4]", "model.parts[0].size (box \"body\"): y 0.001 is out of range")]
+    [InlineData("\"size\": [2, 1, 4]", "\"size\": [2, 1e39, 4]", "model.parts[0].size")]
+    [InlineData("[-0.9, 0.4, 1.3]", "[-1e6, 0.4, 1.3]", "model.parts[1].position (cylinder \"wheel_fl\"): x -1E+6 is out of range -10 … 10 m")]
+    [InlineData("[0, 0.5, -2.2]", "[0, 0.5, -1e30]", "model.parts[5].position (marker \"tow_point\"): z -1E+30 is out of range")]
+    [InlineData("\"rotation\": [0, 0, 90]", "\"rotation\": [0, 0, 1e9]", "model.parts[1].rotation (cylinder \"wheel_fl\"): z 1E+9 is out of range -360 … 360 degrees")]
     [InlineData("\"size\": [2, 1, 4]", "\"size\": \"big\"", "model.parts[0].size")]
     [InlineData("\"size\": [2, 1, 4], ", "", "model.parts[0].size")]
     [InlineData("\"color\": \"#FF0000\"", "\"color\": \"red\"", "model.parts[0].color")]
@@ -124,6 +133,33 @@ public class SkinContentTests
         Assert.Contains(field, error);
         Assert.Equal(new[] { "pickup" }, garage.GetSkins().Select(s => s.Id));
         Assert.Equal("pickup", garage.Current!.Id);
+    }
+
+    [Theory]
+    [InlineData(VehicleModel.MAX_PARTS, true)]
+    [InlineData(VehicleModel.MAX_PARTS + 1, false)]
+    [InlineData(10_000, false)]
+    public void A_skin_of_too_many_parts_is_left_out(int parts, bool loads)
+    {
+        using var world = new TestWorld();
+        using var assets = new AssetsFolder(Path.Combine(world.DataDir, "assets"));
+        // The car's own six parts, then small trim boxes up to the count.
+        var trim = string.Concat(Enumerable.Repeat(
+            """, { "kind": "box", "size": [0.1, 0.1, 0.1], "position": [0, 1.6, 0], "color": "#FFFFFF" }""", parts - 6));
+        assets.Write("skins/cars/01_pickup.json", VALID_CAR.Replace("] } }", trim + "] } }", StringComparison.Ordinal));
+
+        var garage = SkinCatalogues.AddGarage(new Entity("Skins"));
+
+        if (loads)
+        {
+            Assert.Empty(world.Log.Errors);
+            Assert.Equal(parts, ((ObjectSkin)garage.GetSkins().Single()).Model!.Parts!.Count);
+            return;
+        }
+        Assert.Empty(garage.GetSkins());
+        var error = world.Log.Errors.First();
+        Assert.Contains("01_pickup.json", error);
+        Assert.Contains($"field model.parts lists {parts} parts, more than {VehicleModel.MAX_PARTS}", error);
     }
 
     [Fact]
