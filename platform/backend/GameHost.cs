@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Platform.Backend.Headless;
 using Platform.Backend.Raylib;
 using Platform.Core;
@@ -14,11 +15,15 @@ public static class GameHost
 {
     private static readonly double s_tickSeconds = 1.0 / Stopwatch.Frequency;
 
-    /// <summary>Runs until quit; returns the process exit code (0, or 1 when booting failed).</summary>
+    /// <summary>
+    /// Runs until quit; returns the process exit code: 0, 1 when booting failed or the loop
+    /// stopped, or what the game asked for with <see cref="App.Quit(int)"/>.
+    /// </summary>
     public static int Run(HostOptions options, Action<Engine> boot)
     {
         var backend = CreateBackend(options);
         var engine = new Engine();
+        using var signals = new QuitSignals();
         backend.Attach(engine);
         int exitCode = 0;
 
@@ -43,11 +48,13 @@ public static class GameHost
             exitCode = 1;
         }
 
+        if (signals.Received is { } signal)
+            Log.Info(typeof(GameHost), $"{signal} received: quitting as a closed window does.");
         if (options.ScreenshotPath is { Length: > 0 } path) backend.SaveScreenshot(path);
         engine.Shutdown();
 
         backend.Dispose();
-        return exitCode;
+        return exitCode != 0 ? exitCode : App.ExitCode;
     }
 
     private static IBackend CreateBackend(HostOptions o)
@@ -65,6 +72,42 @@ public static class GameHost
         }
         Log.Warning(typeof(GameHost), "Running headless: no window could be opened.");
         return new HeadlessBackend(o.Width, o.Height);
+    }
+
+    /// <summary>
+    /// SIGTERM and SIGINT (logout, shutdown, Ctrl+C) ask the game to quit as closing the window
+    /// does, so quit handlers run and nothing kept for quit is lost. A second signal is left to
+    /// end the process at once, in case the game is stuck.
+    /// </summary>
+    private sealed class QuitSignals : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = new();
+        private int _count;
+
+        public QuitSignals()
+        {
+            foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+            {
+                try { _registrations.Add(PosixSignalRegistration.Create(signal, Handle)); }
+                catch (PlatformNotSupportedException) { }
+            }
+        }
+
+        public PosixSignal? Received { get; private set; }
+
+        // Runs on the runtime's signal thread: no log here (its lock may be held by a stuck frame).
+        private void Handle(PosixSignalContext context)
+        {
+            if (Interlocked.Increment(ref _count) > 1) return;
+            context.Cancel = true;
+            Received = context.Signal;
+            App.Quit();
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
     }
 
     private static void Loop(HostOptions options, IBackend backend, Engine engine)
