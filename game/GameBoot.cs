@@ -8,7 +8,7 @@ using Platform.Services;
 /// <summary>Sets up the process (data folder, its lock, log, random seed) and runs the game.</summary>
 public static class GameBoot
 {
-    /// <summary>Exit status when the game cannot start as asked (bad flags, a data folder it cannot use or that is busy).</summary>
+    /// <summary>Exit status when the game cannot start as asked (bad flags, no content, a busy data folder, no window).</summary>
     public const int EXIT_CANNOT_START = 2;
 
     /// <summary>The file in the data folder held locked while the game runs.</summary>
@@ -16,6 +16,13 @@ public static class GameBoot
 
     public static int Run(GameOptions options)
     {
+        App.AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (!Directory.Exists(App.AssetsPath))
+        {
+            Console.Error.WriteLine($"UndeadHaul: there is no assets folder beside the game ('{App.AssetsPath}'): nothing to play.");
+            return EXIT_CANNOT_START;
+        }
+
         App.DataPath = Path.GetFullPath(options.DataDir ?? App.DefaultDataPath());
         try
         {
@@ -54,7 +61,6 @@ public static class GameBoot
         App.Version = typeof(GameBoot).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()
             ?.InformationalVersion.Split('+')[0] ?? "0.0.0";
         App.IsDevelopmentRun = options.Dev;
-        App.AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
         if (options.Seed is { } seed) Rng.Seed(seed);
 
         Log.Info(typeof(GameBoot), $"Undead Haul {App.Version}, data in {App.DataPath}");
@@ -69,7 +75,9 @@ public static class GameBoot
             StatsInterval = options.StatsInterval,
             ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
         };
+        SkinCatalogues.Loaded += QuitWithoutCars;
         int code = GameHost.Run(host, engine => Start(engine, options));
+        SkinCatalogues.Loaded -= QuitWithoutCars;
         Log.ClearSinks();
         return code;
     }
@@ -82,6 +90,14 @@ public static class GameBoot
         engine.Scenes.BuildList.Add(new LoadingScene());
         engine.Scenes.BuildList.Add(new MainScene { WithAutopilot = options.Autopilot });
         engine.Scenes.LoadScene(0);
+    }
+
+    // Every broken skin file was reported as it loaded; with no car at all there is nothing to play.
+    private static void QuitWithoutCars(string folder, int count)
+    {
+        if (folder != SkinCatalogues.CARS_PATH || count > 0) return;
+        Log.Error(typeof(GameBoot), $"No car skin could be read from '{Path.Combine(App.AssetsPath, folder)}': there is nothing to drive.");
+        App.Quit(EXIT_CANNOT_START);
     }
 
     /// <summary>

@@ -15,13 +15,17 @@ public static class GameHost
 {
     private static readonly double s_tickSeconds = 1.0 / Stopwatch.Frequency;
 
+    /// <summary>Exit status when no window can be opened and no headless run was asked for.</summary>
+    public const int EXIT_NO_WINDOW = 2;
+
     /// <summary>
     /// Runs until quit; returns the process exit code: 0, 1 when booting failed or the loop
-    /// stopped, or what the game asked for with <see cref="App.Quit(int)"/>.
+    /// stopped, <see cref="EXIT_NO_WINDOW"/>, or what the game asked for with <see cref="App.Quit(int)"/>.
     /// </summary>
     public static int Run(HostOptions options, Action<Engine> boot)
     {
         var backend = CreateBackend(options);
+        if (backend is null) return EXIT_NO_WINDOW;
         var engine = new Engine();
         using var signals = new QuitSignals();
         backend.Attach(engine);
@@ -57,21 +61,24 @@ public static class GameHost
         return exitCode != 0 ? exitCode : App.ExitCode;
     }
 
-    private static IBackend CreateBackend(HostOptions o)
+    /// <summary>The window, the headless stand-in when asked for, or null (logged) when no window opens.</summary>
+    private static IBackend? CreateBackend(HostOptions o)
     {
         if (o.BackendFactory is not null) return o.BackendFactory(o);
         if (o.Headless) return new HeadlessBackend(o.Width, o.Height);
+        string reason;
         try
         {
-            var window = RaylibBackend.TryOpen(new RaylibBackend.WindowOptions(o.Width, o.Height, o.Title, o.Resizable));
+            var window = RaylibBackend.TryOpen(new RaylibBackend.WindowOptions(o.Width, o.Height, o.Title, o.Resizable), out reason);
             if (window is not null) return window;
         }
         catch (DllNotFoundException e)
         {
-            Log.Error(typeof(GameHost), $"The graphics library could not be loaded: {e.Message}");
+            reason = $"the graphics library could not be loaded ({e.Message})";
         }
-        Log.Warning(typeof(GameHost), "Running headless: no window could be opened.");
-        return new HeadlessBackend(o.Width, o.Height);
+        // Running on unseen would leave a game nobody can play or close: say so and stop.
+        Log.Error(typeof(GameHost), $"No window can be opened: {reason}. Run with --headless to run without a window.");
+        return null;
     }
 
     /// <summary>
