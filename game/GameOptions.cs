@@ -105,7 +105,8 @@ public sealed record GameOptions
                 case "--stats":
                 {
                     var v = Value();
-                    if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float n) || n < 0.1f || n > 3600f)
+                    // Written so that NaN, which every comparison fails, is refused too.
+                    if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float n) || !(n >= 0.1f && n <= 3600f))
                     { error = $"--stats needs seconds from 0.1 to 3600, not '{v}'"; return null; }
                     o = o with { StatsInterval = n };
                     break;

@@ -23,6 +23,9 @@ public static class SkinCatalogues
     public const string DEFAULT_CAR = "01_pickup";
     public const string DEFAULT_TRAILER = "01_flatbed";
 
+    /// <summary>Raised as a catalogue's folder is read, with how many skins it gave.</summary>
+    public static event Action<string, int>? Loaded;
+
     public static SkinSystem AddGarage(Entity host) => Add(host, CARS_PATH, CURRENT_CAR_SKIN, DEFAULT_CAR);
 
     public static SkinSystem AddArmory(Entity host) => Add(host, TRAILERS_PATH, CURRENT_TRAILER_SKIN, DEFAULT_TRAILER);
@@ -48,6 +51,7 @@ public static class SkinCatalogues
         {
             var assets = AssetStore.LoadAll<ObjectSkin>(path);
             system.SkinByDefault = assets.FirstOrDefault(a => a.Name == defaultName);
+            Loaded?.Invoke(folder, assets.Count);
             return assets;
         };
         host.AddComponent(system);

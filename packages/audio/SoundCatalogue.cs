@@ -17,9 +17,11 @@ public static partial class SoundCatalogue
 
     /// <summary>
     /// One entry per readable file, in file-name order. <paramref name="volumeOf"/> gives the volume
-    /// of an id (1 when not given). A missing folder or unreadable file logs an error and is skipped.
+    /// of an id (1 when not given). A missing folder or unreadable file logs an error and is skipped;
+    /// so does each id of <paramref name="expected"/> with no file at all (it will play as silence).
     /// </summary>
-    public static AudioData[] FromFolder(string? folder = null, Func<string, float>? volumeOf = null)
+    public static AudioData[] FromFolder(string? folder = null, Func<string, float>? volumeOf = null,
+        IEnumerable<string>? expected = null)
     {
         folder ??= DefaultFolder;
         if (!Directory.Exists(folder))
@@ -31,12 +33,20 @@ public static partial class SoundCatalogue
             .Where(f => f.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
             .OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal);
         var result = new List<AudioData>();
+        var present = new HashSet<string>(StringComparer.Ordinal);
         foreach (var file in files)
         {
+            var id = IdOf(file);
+            // A file that is there but unreadable was reported by name as it failed.
+            present.Add(id);
             var clip = AudioClip.LoadWav(file);
             if (clip is null) continue;
-            var id = IdOf(file);
             result.Add(new AudioData(id, new ClipData(clip, volumeOf?.Invoke(id) ?? 1f)));
+        }
+        foreach (var id in expected ?? Array.Empty<string>())
+        {
+            if (!present.Contains(id))
+                Log.Error(typeof(SoundCatalogue), $"Sound file '{Path.Combine(folder, id + ".wav")}' is missing (nor is there any {id}_N.wav); that sound stays silent.");
         }
         return result.ToArray();
     }

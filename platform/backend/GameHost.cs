@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Platform.Backend.Headless;
 using Platform.Backend.Raylib;
 using Platform.Core;
@@ -14,11 +15,19 @@ public static class GameHost
 {
     private static readonly double s_tickSeconds = 1.0 / Stopwatch.Frequency;
 
-    /// <summary>Runs until quit; returns the process exit code (0, or 1 when booting failed).</summary>
+    /// <summary>Exit status when no window can be opened and no headless run was asked for.</summary>
+    public const int EXIT_NO_WINDOW = 2;
+
+    /// <summary>
+    /// Runs until quit; returns the process exit code: 0, 1 when booting failed or the loop
+    /// stopped, <see cref="EXIT_NO_WINDOW"/>, or what the game asked for with <see cref="App.Quit(int)"/>.
+    /// </summary>
     public static int Run(HostOptions options, Action<Engine> boot)
     {
         var backend = CreateBackend(options);
+        if (backend is null) return EXIT_NO_WINDOW;
         var engine = new Engine();
+        using var signals = new QuitSignals();
         backend.Attach(engine);
         int exitCode = 0;
 
@@ -43,28 +52,69 @@ public static class GameHost
             exitCode = 1;
         }
 
+        if (signals.Received is { } signal)
+            Log.Info(typeof(GameHost), $"{signal} received: quitting as a closed window does.");
         if (options.ScreenshotPath is { Length: > 0 } path) backend.SaveScreenshot(path);
         engine.Shutdown();
 
         backend.Dispose();
-        return exitCode;
+        return exitCode != 0 ? exitCode : App.ExitCode;
     }
 
-    private static IBackend CreateBackend(HostOptions o)
+    /// <summary>The window, the headless stand-in when asked for, or null (logged) when no window opens.</summary>
+    private static IBackend? CreateBackend(HostOptions o)
     {
         if (o.BackendFactory is not null) return o.BackendFactory(o);
         if (o.Headless) return new HeadlessBackend(o.Width, o.Height);
+        string reason;
         try
         {
-            var window = RaylibBackend.TryOpen(new RaylibBackend.WindowOptions(o.Width, o.Height, o.Title, o.Resizable));
+            var window = RaylibBackend.TryOpen(new RaylibBackend.WindowOptions(o.Width, o.Height, o.Title, o.Resizable), out reason);
             if (window is not null) return window;
         }
         catch (DllNotFoundException e)
         {
-            Log.Error(typeof(GameHost), $"The graphics library could not be loaded: {e.Message}");
+            reason = $"the graphics library could not be loaded ({e.Message})";
         }
-        Log.Warning(typeof(GameHost), "Running headless: no window could be opened.");
-        return new HeadlessBackend(o.Width, o.Height);
+        // Running on unseen would leave a game nobody can play or close: say so and stop.
+        Log.Error(typeof(GameHost), $"No window can be opened: {reason}. Run with --headless to run without a window.");
+        return null;
+    }
+
+    /// <summary>
+    /// SIGTERM and SIGINT (logout, shutdown, Ctrl+C) ask the game to quit as closing the window
+    /// does, so quit handlers run and nothing kept for quit is lost. A second signal is left to
+    /// end the process at once, in case the game is stuck.
+    /// </summary>
+    private sealed class QuitSignals : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = new();
+        private int _count;
+
+        public QuitSignals()
+        {
+            foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+            {
+                try { _registrations.Add(PosixSignalRegistration.Create(signal, Handle)); }
+                catch (PlatformNotSupportedException) { }
+            }
+        }
+
+        public PosixSignal? Received { get; private set; }
+
+        // Runs on the runtime's signal thread: no log here (its lock may be held by a stuck frame).
+        private void Handle(PosixSignalContext context)
+        {
+            if (Interlocked.Increment(ref _count) > 1) return;
+            context.Cancel = true;
+            Received = context.Signal;
+            App.Quit();
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
     }
 
     private static void Loop(HostOptions options, IBackend backend, Engine engine)

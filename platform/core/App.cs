@@ -21,7 +21,14 @@ public static class App
     /// <summary>Frames per second the loop aims for; 0 or less runs unthrottled.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
-    public static bool QuitRequested { get; private set; }
+    // Set from the signal handler's thread as well as the game's.
+    private static volatile bool s_quitRequested;
+    private static volatile int s_exitCode;
+
+    public static bool QuitRequested => s_quitRequested;
+
+    /// <summary>The process exit status asked for with <see cref="Quit(int)"/>; 0 for a plain quit.</summary>
+    public static int ExitCode => s_exitCode;
 
     /// <summary>Whether the network could be reached; the desktop build plays offline.</summary>
     public static bool IsNetworkReachable { get; set; }
@@ -29,13 +36,22 @@ public static class App
     /// <summary>Raised once when the game quits, after components heard of it.</summary>
     public static event Action? Quitting;
 
-    public static void Quit() => QuitRequested = true;
+    /// <summary>Quits at the end of this frame, as closing the window does (quit handlers run).</summary>
+    public static void Quit() => s_quitRequested = true;
+
+    /// <summary>Quits as <see cref="Quit()"/> does, and the process ends with <paramref name="exitCode"/>.</summary>
+    public static void Quit(int exitCode)
+    {
+        if (exitCode != 0) s_exitCode = exitCode;
+        s_quitRequested = true;
+    }
 
     internal static void RaiseQuitting() => Quitting?.Invoke();
 
     internal static void Reset()
     {
-        QuitRequested = false;
+        s_quitRequested = false;
+        s_exitCode = 0;
         IsPlaying = false;
         Quitting = null;
     }

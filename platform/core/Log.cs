@@ -24,6 +24,9 @@ public static class Log
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>Longest message kept whole; a longer one is cut there and says how long it was.</summary>
+    public const int MAX_MESSAGE_LENGTH = 4000;
+
     public static void AddSink(ILogSink sink)
     {
         lock (s_lock) s_sinks.Add(sink);
@@ -38,7 +41,7 @@ public static class Log
     {
         lock (s_lock)
         {
-            foreach (var s in s_sinks) s.Flush();
+            FlushAll();
             s_sinks.Clear();
         }
     }
@@ -59,18 +62,53 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
+        message = Cap(message ?? "");
         lock (s_lock)
         {
-            foreach (var s in s_sinks) s.Write(level, message);
+            List<ILogSink>? failed = null;
+            foreach (var s in s_sinks)
+            {
+                try { s.Write(level, message); }
+                catch (Exception e) { (failed ??= new()).Add(s); Dropped(s, e); }
+            }
+            if (failed is not null) foreach (var s in failed) s_sinks.Remove(s);
         }
     }
 
     public static void Flush()
     {
-        lock (s_lock)
+        lock (s_lock) FlushAll();
+    }
+
+    /// <summary>
+    /// A message cut to <see cref="MAX_MESSAGE_LENGTH"/> characters, ending in how long it was:
+    /// whatever a caller quotes (a stored string, a file's text) never floods the log.
+    /// </summary>
+    public static string Cap(string message)
+    {
+        if (message.Length <= MAX_MESSAGE_LENGTH) return message;
+        int keep = MAX_MESSAGE_LENGTH;
+        if (char.IsHighSurrogate(message[keep - 1])) keep--;
+        return $"{message.AsSpan(0, keep)}… ({message.Length} characters)";
+    }
+
+    private static void FlushAll()
+    {
+        List<ILogSink>? failed = null;
+        foreach (var s in s_sinks)
         {
-            foreach (var s in s_sinks) s.Flush();
+            try { s.Flush(); }
+            catch (Exception e) { (failed ??= new()).Add(s); Dropped(s, e); }
         }
+        if (failed is not null) foreach (var s in failed) s_sinks.Remove(s);
+    }
+
+    // A sink that throws must not take the caller down (it may be the loop's own error handler):
+    // it leaves the log, and standard error hears of it once.
+    private static void Dropped(ILogSink sink, Exception e)
+    {
+        try { Console.Error.WriteLine($"error: [{typeof(Log).FullName}] {sink} failed and is left out of the log from here: {e.Message}"); }
+        catch (Exception) { }
     }
 
     internal static string LevelTag(LogLevel level) => level switch
@@ -99,12 +137,17 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends timestamped lines to a file; buffered, flushed on errors, each frame's end and quit.</summary>
+/// <summary>
+/// Appends timestamped lines to a file; buffered, flushed on errors, each frame's end and quit.
+/// A write that fails (a full disk, a file gone read-only) closes the file: the log says once
+/// that it is not kept from there on, and the game goes on.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private StreamWriter? _writer;
     private bool _unflushed;
 
+    /// <summary>Opens (or creates) the file for appending; throws when it cannot be written.</summary>
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
@@ -112,27 +155,80 @@ public sealed class FileLogSink : ILogSink, IDisposable
         Path = path;
     }
 
+    /// <summary>The sink, or null and why when the file cannot be opened for writing.</summary>
+    public static FileLogSink? TryOpen(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
     public string Path { get; }
+
+    /// <summary>False once a write failed: nothing more goes to the file.</summary>
+    public bool IsWriting => _writer is not null;
 
     public void Write(LogLevel level, string message)
     {
-        _writer.Write(DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ"));
-        _writer.Write(' ');
-        _writer.Write(Log.LevelTag(level));
-        _writer.Write(": ");
-        _writer.WriteLine(message);
-        _unflushed = true;
+        if (_writer is null) return;
+        try
+        {
+            _writer.Write(DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ"));
+            _writer.Write(' ');
+            _writer.Write(Log.LevelTag(level));
+            _writer.Write(": ");
+            _writer.WriteLine(message);
+            _unflushed = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Stop(e);
+            return;
+        }
         if (level >= LogLevel.Error) Flush();
     }
 
     public void Flush()
     {
-        if (!_unflushed) return;
-        _writer.Flush();
-        _unflushed = false;
+        if (!_unflushed || _writer is null) return;
+        try
+        {
+            _writer.Flush();
+            _unflushed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Stop(e);
+        }
     }
 
-    public void Dispose() => _writer.Dispose();
+    private void Stop(Exception e)
+    {
+        var writer = _writer;
+        _writer = null;
+        _unflushed = false;
+        // Closing flushes what is buffered, which fails the same way: those lines are lost.
+        try { writer?.Dispose(); }
+        catch (Exception) { }
+        Log.Error(typeof(FileLogSink), $"The log will not be kept in '{Path}' from here: {e.Message}");
+    }
+
+    public void Dispose()
+    {
+        var writer = _writer;
+        _writer = null;
+        try { writer?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    public override string ToString() => $"the log file '{Path}'";
 }
 
 /// <summary>Keeps every line in memory, for tests.</summary>

@@ -14,8 +14,12 @@ public sealed class MobileAnalytics
     public const string FILE_NAME = "analytics.jsonl";
 
     private readonly Engine _engine;
+    /// <summary>Events kept while the file cannot be written; the oldest go first beyond this.</summary>
+    public const int MAX_BUFFERED = 10_000;
+
     private readonly List<string> _buffer = new();
     private bool _quit;
+    private bool _writeFailed;
 
     private MobileAnalytics(Engine engine)
     {
@@ -50,13 +54,35 @@ public sealed class MobileAnalytics
         try
         {
             Directory.CreateDirectory(App.DataPath);
-            File.AppendAllText(FilePath, text.ToString());
+            AppendWhole(FilePath, Encoding.UTF8.GetBytes(text.ToString()));
             _buffer.Clear();
+            if (_writeFailed) Log.Info(this, $"Analytics events are written to {FilePath} again.");
+            _writeFailed = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            // Kept for the next upload.
-            Log.Warning(this, $"Cannot write {FilePath}: {e.Message}");
+            // Kept for the next upload; said once, not at every upload while the disk stays full.
+            if (!_writeFailed) Log.Warning(this, $"Cannot write {FilePath}: {e.Message}; events are kept in memory and tried again at the next upload.");
+            _writeFailed = true;
+            if (_buffer.Count > MAX_BUFFERED) _buffer.RemoveRange(0, _buffer.Count - MAX_BUFFERED);
+        }
+    }
+
+    // All of it or none of it: a write cut short by a full disk is taken back, so the retry
+    // does not leave a half line or the same events twice.
+    private static void AppendWhole(string path, byte[] bytes)
+    {
+        using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        long start = stream.Length;
+        try
+        {
+            stream.Write(bytes);
+        }
+        catch (IOException)
+        {
+            try { stream.SetLength(start); }
+            catch (IOException) { }
+            throw;
         }
     }
 

@@ -70,14 +70,36 @@ public sealed class UiFont
         return _atlases[index] ??= new Atlas(this, device, _sizes[index]);
     }
 
+    /// <summary>
+    /// False when the file is missing or is not a font: it was reported once and every size
+    /// draws with the built-in font.
+    /// </summary>
+    public bool IsUsable { get; private set; } = true;
+
+    private void Unusable(string why)
+    {
+        IsUsable = false;
+        Log.Error(this, $"Font file '{Path}' {why}; texts use the built-in font.");
+    }
+
     /// <summary>Reads the vertical metrics the rasteriser uses (hhea ascent and descent, OS/2 cap height).</summary>
     private void ReadMetrics(string path)
     {
         try
         {
-            if (!File.Exists(path)) return;
+            if (!File.Exists(path))
+            {
+                Unusable("is missing");
+                return;
+            }
             var data = File.ReadAllBytes(path);
-            if (data.Length < 12) return;
+            uint version = data.Length >= 12 ? BinaryPrimitives.ReadUInt32BigEndian(data) : 0;
+            // TrueType, OpenType (CFF) and the old Apple tag; anything else is not a font file.
+            if (version is not (0x00010000 or 0x4F54544F or 0x74727565))
+            {
+                Unusable("is not a font file");
+                return;
+            }
             int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
             int hhea = -1, os2 = -1, head = -1;
             for (int i = 0; i < tables; i++)
@@ -106,9 +128,9 @@ public sealed class UiFont
                 CapHeight = Ascent * 0.7f;
             }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning(this, $"Font metrics could not be read from {path}: {e.Message}");
+            Unusable($"could not be read ({e.Message})");
         }
     }
 
@@ -138,15 +160,10 @@ public sealed class UiFont
         {
             _device = device;
             Size = size;
-            if (device is null)
-            {
-                Font = new Font(owner.Name, size);
-            }
-            else
-            {
-                Font = device.LoadFont(owner.Path, size, s_extraCodepoints);
-                if (!Font.IsLoaded) Log.Warning(typeof(UiFont), $"{owner.Name} at {size} px did not load; texts use the built-in font.");
-            }
+            // The device reports a file it cannot load itself, once; headless loads nothing by design.
+            Font = device is null || !owner.IsUsable
+                ? new Font(owner.Name, size)
+                : device.LoadFont(owner.Path, size, s_extraCodepoints);
             for (int c = 0; c < 128; c++) _ascii[c] = c < 32 ? 0f : Measure(s_ascii[c]);
         }
 

@@ -26,18 +26,35 @@ public sealed class GameProcess : IDisposable
 
     public static string GameDll => Path.Combine(RepoRoot, "game", "bin", "Release", "net10.0", "UndeadHaul.dll");
 
+    /// <summary>The executable to run: the Release build, or a copy of it with its content changed.</summary>
+    public string Dll { get; init; } = GameDll;
+
+    /// <summary>Environment variables to set (or, when null, to remove) for the game.</summary>
+    public Dictionary<string, string?> Environment { get; } = new();
+
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>The command that starts the game with the data folder flag added.</summary>
+    public ProcessStartInfo StartInfo(string[] args)
+    {
+        Assert.True(File.Exists(Dll), $"Build the game in Release first: {Dll}");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Dll);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(DataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in Environment)
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
+        return psi;
+    }
 
     /// <summary>Runs the game with the data folder flag added; needs a display (the test script provides one).</summary>
     public Result Run(params string[] args)
     {
-        Assert.True(File.Exists(GameDll), $"Build the game in Release first: {GameDll}");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(GameDll);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(DataDir);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(StartInfo(args))!;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (stdout) stdout.AppendLine(e.Data); };

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace EndToEnd.Tests;
@@ -15,12 +16,7 @@ public sealed class LiveGame : IDisposable
 
     public LiveGame(GameProcess game, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(GameProcess.GameDll);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(game.DataDir);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        _process = Process.Start(psi)!;
+        _process = Process.Start(game.StartInfo(args))!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
         _process.BeginOutputReadLine();
@@ -143,6 +139,20 @@ public sealed class LiveGame : IDisposable
         }
         _process.WaitForExit();
         return _process.ExitCode;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    public const int SIGINT = 2;
+    public const int SIGKILL = 9;
+    public const int SIGTERM = 15;
+
+    /// <summary>Sends a signal to the game, as the system does at logout or a terminal's Ctrl+C.</summary>
+    public void Signal(int signal)
+    {
+        Assert.False(_process.HasExited, "The game had already exited.\n" + Output);
+        Assert.Equal(0, kill(_process.Id, signal));
     }
 
     private static string Xdotool(params string[] args)

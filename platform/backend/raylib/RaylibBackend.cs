@@ -77,21 +77,17 @@ public sealed unsafe class RaylibBackend : BackendBase
         }
     }
 
-    /// <summary>Opens the window, or returns null (and logs why) when no window can be opened.</summary>
-    public static RaylibBackend? TryOpen(WindowOptions options)
+    /// <summary>Opens the window, or returns null and why when no window can be opened.</summary>
+    public static RaylibBackend? TryOpen(WindowOptions options, out string reason)
     {
-        if (!DisplayProbe.CanOpenWindow(out var reason))
-        {
-            Log.Warning(typeof(RaylibBackend), $"No window: {reason}.");
-            return null;
-        }
+        if (!DisplayProbe.CanOpenWindow(out reason)) return null;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
         RL.SetConfigFlags(flags);
         OpenWindowAway(options);
         if (!RL.IsWindowReady())
         {
-            Log.Error(typeof(RaylibBackend), "The window could not be opened.");
+            reason = "the window system refused the window";
             return null;
         }
         RL.SetExitKey(KeyboardKey.Null);
@@ -327,7 +323,7 @@ public sealed unsafe class RaylibBackend : BackendBase
         var name = Path.GetFileNameWithoutExtension(path);
         if (!File.Exists(path))
         {
-            Log.Error(this, $"Font not found: {path}");
+            ReportFont(path, "is missing");
             return new Font(name, size);
         }
         // Printable ASCII plus the extra characters asked for.
@@ -336,13 +332,22 @@ public sealed unsafe class RaylibBackend : BackendBase
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         var f = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!RL.IsFontValid(f))
+        // Raylib hands back its own built-in font for a file it cannot read.
+        if (!RL.IsFontValid(f) || f.Texture.Id == RL.GetFontDefault().Texture.Id)
         {
-            Log.Error(this, $"Font could not be read: {path}");
+            ReportFont(path, "could not be read");
             return new Font(name, size);
         }
         RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         return new Font(name, size, f);
+    }
+
+    private readonly HashSet<string> _reportedFonts = new();
+
+    /// <summary>One line per font file however many sizes are asked for.</summary>
+    private void ReportFont(string path, string why)
+    {
+        if (_reportedFonts.Add(path)) Log.Error(this, $"Font file '{path}' {why}; texts use the built-in font.");
     }
 
     public override Vector2 MeasureText(Font font, string text, float size, float spacing = 0f) =>
