@@ -18,7 +18,7 @@ public static class GameHost
     public static int Run(HostOptions options, Action<Engine> boot)
     {
         var backend = CreateBackend(options);
-        var engine = new Engine();
+        var engine = new Engine { Lockstep = options.FixedStep };
         backend.Attach(engine);
         int exitCode = 0;
 
