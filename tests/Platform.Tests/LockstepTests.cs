@@ -1,10 +1,15 @@
+using System.Numerics;
 using Platform.Assets;
 using Platform.Core;
+using Platform.Physics;
 using TestSupport;
 
 namespace Platform.Tests;
 
-/// <summary>A lockstep engine (fixed-step runs) never lets a frame pass while a load is pending.</summary>
+/// <summary>
+/// A lockstep engine (fixed-step runs) never lets a frame pass while a load is pending, and
+/// hands over what the physics finds in an order that does not change from run to run.
+/// </summary>
 public sealed class LockstepTests : IDisposable
 {
     private readonly string _savedAssetsPath = App.AssetsPath;
@@ -100,5 +105,28 @@ public sealed class LockstepTests : IDisposable
         Assert.True(slow.IsDone && quick.IsDone);
         Assert.Equal(new[] { "slow1", "quick2" }, finished);
         Assert.All(threads, t => Assert.Equal(mainThread, t));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Events_of_one_step_come_in_the_order_the_colliders_were_made(bool triggers)
+    {
+        using var world = new TestWorld();
+        // One wide slab lands flat on a row of pads at the same moment.
+        var slab = PhysicsTestKit.Box(new Vector3(0f, 1.2f, 0f), new Vector3(14f, 0.5f, 2f), name: "Slab");
+        var log = slab.Entity.AddComponent<ContactLog>();
+        var names = new List<string>();
+        for (int i = 0; i < 7; i++)
+        {
+            var pad = PhysicsTestKit.StaticBox(new Vector3(-6f + 2f * i, 0f, 0f), new Vector3(1.5f, 1f, 1.5f), $"Pad{i}");
+            pad.GetComponent<BoxCollider>()!.IsTrigger = triggers;
+            names.Add(pad.Name);
+        }
+
+        for (int i = 0; i < 120 && log.Events.Count < names.Count; i++) world.Steps(1);
+
+        string kind = triggers ? "trigger-enter " : "enter ";
+        Assert.Equal(names.Select(n => kind + n), log.Events.Take(names.Count));
     }
 }
