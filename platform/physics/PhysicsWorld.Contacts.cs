@@ -372,7 +372,7 @@ public sealed partial class PhysicsWorld
 
         if (_pending.Count == 0) return;
         (_pending, _dispatching) = (_dispatching, _pending);
-        SortByPair(_dispatching);
+        if (_engine.Lockstep) SortByPair(_dispatching);
         _dispatchingNow = true;
         try
         {
@@ -387,7 +387,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Puts events in the order of their pairs' ids, keeping each pair's own events in the order
-    /// they came: the native world finds pairs in an order that changes from run to run.
+    /// they came: the native world finds pairs in an order that changes from run to run, and a
+    /// lockstep run must not.
     /// </summary>
     private static void SortByPair(List<PendingEvent> events)
     {

@@ -110,9 +110,10 @@ public sealed class LockstepTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Events_of_one_step_come_in_the_order_the_colliders_were_made(bool triggers)
+    public void In_a_lockstep_run_events_of_one_step_come_in_the_order_the_colliders_were_made(bool triggers)
     {
         using var world = new TestWorld();
+        world.Engine.Lockstep = true;
         // One wide slab lands flat on a row of pads at the same moment.
         var slab = PhysicsTestKit.Box(new Vector3(0f, 1.2f, 0f), new Vector3(14f, 0.5f, 2f), name: "Slab");
         var log = slab.Entity.AddComponent<ContactLog>();
