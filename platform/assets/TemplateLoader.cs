@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Platform.Core;
 
 namespace Platform.Assets;
@@ -34,27 +33,20 @@ public sealed class TemplateLoad : IWait
 
 /// <summary>
 /// Loads templates from content files without stalling frames: the file is read and parsed on
-/// a worker thread, and the template is built on the main thread at the next frame start.
+/// a worker thread (at once in a lockstep run), and the template is built on the main thread at
+/// the next frame start. Loads ready at the same frame start end in the order they started,
+/// whichever worker was quicker.
 /// </summary>
 public static class TemplateLoader
 {
     public static TemplateLoad LoadAsync(AssetReference reference, Func<string, object> parse, Func<object, Prefab> build)
     {
-        var system = Engine.Current.GetSystem(static e => new Pending(e));
+        var engine = Engine.Current;
+        var system = engine.GetSystem(static e => new Pending(e));
         var load = new TemplateLoad(reference);
         string path = reference.FullPath;
-        Task.Run(() =>
-        {
-            try
-            {
-                var parsed = parse(File.ReadAllText(path));
-                system.Parsed.Enqueue(new Step(load, parsed, build, null));
-            }
-            catch (Exception e)
-            {
-                system.Parsed.Enqueue(new Step(load, null, build, e.Message));
-            }
-        });
+        var parsing = engine.RunInBackground(() => parse(File.ReadAllText(path)));
+        system.Started.Add(new Step(load, parsing, build));
         return load;
     }
 
@@ -66,30 +58,42 @@ public static class TemplateLoader
         return load;
     }
 
-    private sealed record Step(TemplateLoad Load, object? Parsed, Func<object, Prefab> Build, string? Error);
+    private sealed record Step(TemplateLoad Load, Task<object> Parsing, Func<object, Prefab> Build);
 
-    /// <summary>The engine's loads whose worker part is over, built at frame start.</summary>
+    /// <summary>The engine's loads in the order they started; those whose worker part is over are built at frame start.</summary>
     private sealed class Pending
     {
-        public readonly ConcurrentQueue<Step> Parsed = new();
+        public readonly List<Step> Started = new();
+        private readonly List<Step> _ready = new();
 
         public Pending(Engine engine) => engine.FrameStarted += BuildParsed;
 
         private void BuildParsed()
         {
-            while (Parsed.TryDequeue(out var step))
+            if (Started.Count == 0) return;
+            // Taken out first: a completion handler may start the next load.
+            for (int i = 0; i < Started.Count; i++)
             {
-                string? error = step.Error;
+                if (!Started[i].Parsing.IsCompleted) continue;
+                _ready.Add(Started[i]);
+                Started.RemoveAt(i--);
+            }
+            foreach (var step in _ready)
+            {
+                string? error = null;
                 Prefab? result = null;
-                if (error is null)
+                if (step.Parsing.IsFaulted || step.Parsing.IsCanceled)
+                    error = step.Parsing.Exception?.GetBaseException().Message ?? "the load was cancelled";
+                else
                 {
-                    try { result = step.Build(step.Parsed!) ?? throw new InvalidOperationException("the build gave no template"); }
+                    try { result = step.Build(step.Parsing.Result) ?? throw new InvalidOperationException("the build gave no template"); }
                     catch (Exception e) { error = e.Message; }
                 }
                 if (error is not null)
                     Log.Error(typeof(TemplateLoader), $"Template '{step.Load.Reference.FullPath}' could not be loaded: {error}");
                 step.Load.Finish(result, error);
             }
+            _ready.Clear();
         }
     }
 }

@@ -7,7 +7,7 @@ public sealed class Clock
 
     /// <summary>Scaled game time in seconds since start.</summary>
     public double Time { get; internal set; }
-    /// <summary>Real seconds since start.</summary>
+    /// <summary>Real seconds since start: the sum of the frames' real deltas (one frame period each in a fixed-step run).</summary>
     public double RealTime { get; internal set; }
     public float DeltaTime { get; internal set; }
     public float UnscaledDeltaTime { get; internal set; }

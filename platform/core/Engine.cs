@@ -63,6 +63,33 @@ public sealed class Engine
 
     public T? FindSystem<T>() where T : class => _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>
+    /// Frames advance game time by exactly the delta they are given, whatever the machine does
+    /// meanwhile: work meant for worker threads runs at once on the calling thread, so a frame
+    /// never passes while a load is pending and a run repeats itself (fixed-step runs). Set
+    /// before the game boots.
+    /// </summary>
+    public bool Lockstep { get; set; }
+
+    /// <summary>Runs work off the main thread; in a lockstep run on the calling thread, finished when this returns.</summary>
+    public Task RunInBackground(Action work)
+    {
+        if (!Lockstep) return Task.Run(work);
+        var task = new Task(work);
+        // Exceptions end up in the task, as they would on a worker.
+        task.RunSynchronously();
+        return task;
+    }
+
+    /// <inheritdoc cref="RunInBackground(Action)"/>
+    public Task<T> RunInBackground<T>(Func<T> work)
+    {
+        if (!Lockstep) return Task.Run(work);
+        var task = new Task<T>(work);
+        task.RunSynchronously();
+        return task;
+    }
+
     /// <summary>Runs one frame that took <paramref name="realDelta"/> real seconds.</summary>
     public void Tick(float realDelta)
     {

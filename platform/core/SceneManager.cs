@@ -46,12 +46,15 @@ public sealed class SceneManager
         return Activate(def, buildIndex);
     }
 
-    /// <summary>Starts an additive load; preparation runs off the main thread, activation on a later frame.</summary>
+    /// <summary>
+    /// Starts an additive load; preparation runs off the main thread (at once in a lockstep run),
+    /// activation on a later frame.
+    /// </summary>
     public SceneLoadOperation LoadSceneAsync(int buildIndex)
     {
         var def = Definition(buildIndex);
         var op = new SceneLoadOperation(def, buildIndex);
-        op.Preparing = Task.Run(() => def.Prepare(p => op.PrepareProgress = Math.Clamp(p, 0f, 1f)));
+        op.Preparing = _engine.RunInBackground(() => def.Prepare(p => op.PrepareProgress = Math.Clamp(p, 0f, 1f)));
         _loading.Add(op);
         return op;
     }

@@ -372,6 +372,7 @@ public sealed partial class PhysicsWorld
 
         if (_pending.Count == 0) return;
         (_pending, _dispatching) = (_dispatching, _pending);
+        if (_engine.Lockstep) SortByPair(_dispatching);
         _dispatchingNow = true;
         try
         {
@@ -382,6 +383,31 @@ public sealed partial class PhysicsWorld
             _dispatching.Clear();
             _dispatchingNow = false;
         }
+    }
+
+    /// <summary>
+    /// Puts events in the order of their pairs' ids, keeping each pair's own events in the order
+    /// they came: the native world finds pairs in an order that changes from run to run, and a
+    /// lockstep run must not.
+    /// </summary>
+    private static void SortByPair(List<PendingEvent> events)
+    {
+        // Insertion sort: stable, no allocation, and the lists are short and mostly in order.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(events);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var e = span[i];
+            var key = PairKey.Of(e.Self, e.Other);
+            int j = i - 1;
+            while (j >= 0 && Before(key, PairKey.Of(span[j].Self, span[j].Other)))
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = e;
+        }
+
+        static bool Before(PairKey a, PairKey b) => a.Low != b.Low ? a.Low < b.Low : a.High < b.High;
     }
 
     private static bool BothAsleep(ContactPair pair)

@@ -12,8 +12,9 @@ namespace Platform.Physics;
 /// The engine's physics: a native world stepped on every fixed step (after the engine's physics
 /// event, before the fixed updates), whose contacts and triggers are reported after the fixed
 /// updates. Changes to components are gathered and applied before the next step or query.
-/// The step runs on the calling thread unless <see cref="MultiThreaded"/> is set, so it repeats
-/// exactly from run to run.
+/// The step runs on the calling thread unless <see cref="MultiThreaded"/> is set. Under a
+/// lockstep engine (fixed-step runs) it always does, and the native solver works through
+/// contacts in a fixed order, so the step repeats exactly from run to run.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -53,6 +54,9 @@ public sealed partial class PhysicsWorld
         {
             // Two substeps halve the error of joints such as the trailer hitch.
             SubstepCount = 2,
+            // The regular solver's order of contacts follows the native pair table, whose hashing
+            // is seeded anew in every process.
+            SolveMode = engine.Lockstep ? SolveMode.Deterministic : SolveMode.Regular,
         };
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new TriggerFilter(this);
@@ -72,7 +76,7 @@ public sealed partial class PhysicsWorld
         set { if (float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z)) _world.Gravity = value; }
     }
 
-    /// <summary>Steps on worker threads: a little faster, but not repeatable from run to run.</summary>
+    /// <summary>Steps on worker threads: a little faster, but not repeatable from run to run, so a lockstep engine ignores it.</summary>
     public bool MultiThreaded { get; set; }
 
     public int SubstepCount
@@ -243,7 +247,7 @@ public sealed partial class PhysicsWorld
             Exception? failure = null;
             try
             {
-                _world.Step(dt, MultiThreaded);
+                _world.Step(dt, MultiThreaded && !_engine.Lockstep);
             }
             catch (Exception e)
             {

@@ -7,7 +7,8 @@ namespace Platform.Services;
 /// <summary>
 /// The desktop stand-in for the mobile analytics service: events are kept in memory and appended as
 /// JSON lines to "analytics.jsonl" in the data folder when an upload is asked for and at quit.
-/// One line: {"name":..,"time":real seconds since start,"params":{..},"kinds":{..}}.
+/// One line: {"name":..,"time":real seconds since start,"params":{..},"kinds":{..}}; in a
+/// fixed-step run the real clock is the frames' own, so a seeded run writes the same lines every time.
 /// </summary>
 public sealed class MobileAnalytics
 {
