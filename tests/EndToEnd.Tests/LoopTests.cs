@@ -35,7 +35,7 @@ public class LoopTests
         using var game = new GameProcess();
         using (var live = new LiveGame(game, "--frames", "3600"))
         {
-            live.WaitFor("Rendered 14 skin icons");
+            live.WaitFor("Loading screen gone: the menu is up.");
             Thread.Sleep(500);
             live.Tap(MIDDLE_X, PLAY_Y);
             SteerIntoTheEastWall(live);

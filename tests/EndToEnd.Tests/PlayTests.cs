@@ -18,7 +18,7 @@ public class PlayTests
         using var game = new GameProcess();
         using (var live = new LiveGame(game, "--frames", "720"))
         {
-            live.WaitFor("Rendered 14 skin icons");
+            live.WaitFor("Loading screen gone: the menu is up.");
             Thread.Sleep(500);
             live.Screenshot("menu");
             live.Tap(MIDDLE_X, PLAY_Y);

@@ -26,10 +26,13 @@ public sealed class SmallDisk : IDisposable
         return new SmallDisk(folder);
     }
 
-    /// <summary>Fills every free byte, as a full disk is.</summary>
-    public void Fill()
+    /// <summary>The file <see cref="Fill"/> takes the space with.</summary>
+    public const string FILLER = "filler";
+
+    /// <summary>Fills every free byte but <paramref name="leaving"/>, so a larger write fails part-way.</summary>
+    public void Fill(int leaving = 0)
     {
-        using var filler = new FileStream(System.IO.Path.Combine(Path, "filler"), FileMode.Create, FileAccess.Write, FileShare.None, 0);
+        using var filler = new FileStream(System.IO.Path.Combine(Path, FILLER), FileMode.Create, FileAccess.Write, FileShare.None, 1);
         var block = new byte[4096];
         try
         {
@@ -38,14 +41,17 @@ public sealed class SmallDisk : IDisposable
         catch (IOException)
         {
         }
+        if (leaving > 0) filler.SetLength(Math.Max(0, filler.Length - leaving));
     }
 
     /// <summary>Frees the space <see cref="Fill"/> took.</summary>
-    public void Free() => File.Delete(System.IO.Path.Combine(Path, "filler"));
+    public void Free() => File.Delete(System.IO.Path.Combine(Path, FILLER));
 
-    public void MakeReadOnly()
+    public void MakeReadOnly() => Remount(readOnly: true);
+
+    public void Remount(bool readOnly)
     {
-        var (code, output) = Sh("mount", "-o", "remount,ro", Path);
+        var (code, output) = Sh("mount", "-o", readOnly ? "remount,ro" : "remount,rw", Path);
         Assert.True(code == 0, $"remount failed: {output}");
     }
 
@@ -97,6 +103,15 @@ public sealed class SmallDisk : IDisposable
 public sealed class SmallDiskFactAttribute : FactAttribute
 {
     public SmallDiskFactAttribute()
+    {
+        if (SmallDisk.Unavailable is { } why) Skip = why;
+    }
+}
+
+/// <summary>A theory that needs <see cref="SmallDisk"/>; skipped, saying why, where none can be mounted.</summary>
+public sealed class SmallDiskTheoryAttribute : TheoryAttribute
+{
+    public SmallDiskTheoryAttribute()
     {
         if (SmallDisk.Unavailable is { } why) Skip = why;
     }

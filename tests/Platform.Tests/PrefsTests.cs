@@ -1,6 +1,7 @@
 using System.Text;
 using Platform.Core;
 using Platform.Prefs;
+using EndToEnd.Tests;
 using TestSupport;
 
 namespace Platform.Tests;
@@ -371,17 +372,17 @@ public class PrefsTests
     public void A_full_or_read_only_disk_never_crashes_keeps_the_good_files_and_loses_no_progress(string how)
     {
         using var world = new TestWorld();
-        using var disk = new SmallDisk(kilobytes: 64);
+        using var disk = SmallDisk.MountAt(Directory.CreateTempSubdirectory("uh-disk-").FullName, 64);
         SavingFailsThenRecovers(world, disk.Path,
             block: () =>
             {
-                if (how == "full") disk.FillLeaving(bytes: 4096);
-                else disk.Remount("ro");
+                if (how == "full") disk.Fill(leaving: 4096);
+                else disk.Remount(readOnly: true);
             },
             unblock: () =>
             {
-                if (how == "full") disk.Empty();
-                else disk.Remount("rw");
+                if (how == "full") disk.Free();
+                else disk.Remount(readOnly: false);
             },
             obstacle: SmallDisk.FILLER);
     }
@@ -462,98 +463,5 @@ public class PrefsTests
         Prefs.SetInt("x", 9);
         engine.Tick(0.016f);
         Assert.Equal(9, new PreferencesStore(other).GetInt("x"));
-    }
-}
-
-/// <summary>Runs only where a small disk of its own can be mounted (root, and mount allowed).</summary>
-public sealed class SmallDiskTheoryAttribute : TheoryAttribute
-{
-    public SmallDiskTheoryAttribute()
-    {
-        if (SmallDisk.Unavailable is { } why) Skip = why;
-    }
-}
-
-/// <summary>A tmpfs of a few KB, so a full or read-only disk is real rather than pretended.</summary>
-public sealed class SmallDisk : IDisposable
-{
-    public const string FILLER = "filler";
-
-    /// <summary>Why no small disk can be had here, or null.</summary>
-    public static readonly string? Unavailable = Probe();
-
-    public SmallDisk(int kilobytes)
-    {
-        Path = Directory.CreateTempSubdirectory("uh-disk-").FullName;
-        if (Mount("-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", Path) is { } error)
-        {
-            Directory.Delete(Path);
-            throw new InvalidOperationException(error);
-        }
-    }
-
-    public string Path { get; }
-
-    /// <summary>Fills the disk, then frees <paramref name="bytes"/>, so a larger write fails part-way.</summary>
-    public void FillLeaving(int bytes)
-    {
-        string filler = System.IO.Path.Combine(Path, FILLER);
-        using var fs = new FileStream(filler, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
-        var chunk = new byte[4096];
-        try
-        {
-            while (true) fs.Write(chunk);
-        }
-        catch (IOException)
-        {
-        }
-        fs.SetLength(Math.Max(0, fs.Length - bytes));
-    }
-
-    public void Empty() => File.Delete(System.IO.Path.Combine(Path, FILLER));
-
-    public void Remount(string mode)
-    {
-        if (Mount("-o", $"remount,{mode}", Path) is { } error) throw new InvalidOperationException(error);
-    }
-
-    public void Dispose()
-    {
-        if (Run("umount", Path) is not null) Run("umount", "-l", Path);
-        try { Directory.Delete(Path); } catch (IOException) { }
-    }
-
-    private static string? Probe()
-    {
-        if (!OperatingSystem.IsLinux()) return "a small disk of its own needs Linux";
-        if (!Environment.IsPrivilegedProcess) return "mounting a small disk of its own needs root";
-        string dir = Directory.CreateTempSubdirectory("uh-disk-probe-").FullName;
-        try
-        {
-            if (Mount("-t", "tmpfs", "-o", "size=16k", "tmpfs", dir) is { } error) return $"mount is not permitted here: {error}";
-            Run("umount", dir);
-            return null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException)
-        {
-            return $"mount cannot be run here: {e.Message}";
-        }
-        finally
-        {
-            try { Directory.Delete(dir); } catch (IOException) { }
-        }
-    }
-
-    private static string? Mount(params string[] args) => Run("mount", args);
-
-    /// <summary>Null on success, else what the command said.</summary>
-    private static string? Run(string command, params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo(command) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(start)!;
-        string said = p.StandardError.ReadToEnd() + p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return p.ExitCode == 0 ? null : $"{command} {string.Join(' ', args)}: exit {p.ExitCode}: {said.Trim()}";
     }
 }

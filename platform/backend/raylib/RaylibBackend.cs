@@ -155,16 +155,24 @@ public sealed unsafe class RaylibBackend : BackendBase
         }
         _wasFocused = focused;
 
-        if (RL.IsKeyPressed(KeyboardKey.F12)) _shotRequested = true;
+        // The press queue keeps a press released within the same frame (a quick tap during a slow
+        // frame), which the key state alone misses.
+        _pressedKeys.Clear();
+        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
+            _pressedKeys.Add(k);
+        if (_pressedKeys.Contains(KeyboardKey.F12)) _shotRequested = true;
         foreach (var (key, rk) in s_keys)
         {
-            if (RL.IsKeyPressed(rk)) PendingInput.Add(InputEvent.KeyDown(key));
-            else if (RL.IsKeyReleased(rk)) PendingInput.Add(InputEvent.KeyUp(key));
+            bool pressed = RL.IsKeyPressed(rk) || _pressedKeys.Contains(rk);
+            if (pressed) PendingInput.Add(InputEvent.KeyDown(key));
+            if (RL.IsKeyReleased(rk) || (pressed && !RL.IsKeyDown(rk))) PendingInput.Add(InputEvent.KeyUp(key));
         }
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0f) PendingInput.Add(InputEvent.Scroll(wheel));
         if (PendingInput.Count > 1024) PendingInput.RemoveRange(0, PendingInput.Count - 1024);
     }
+
+    private readonly HashSet<KeyboardKey> _pressedKeys = new();
 
     protected override void RenderFrame(RenderWorld world)
     {
