@@ -383,7 +383,7 @@ public sealed class PreferencesStore
 
     private void Write()
     {
-        string dir = Directory, path = FilePath, backup = BackupPath, temp = path + TEMP_SUFFIX;
+        string dir = Directory, path = FilePath, backup = BackupPath, temp = path + TEMP_SUFFIX, backupTemp = backup + TEMP_SUFFIX;
         byte[] bytes = Serialize();
         // It could never be read back: refuse it like a full disk rather than lose the save at the next start.
         if (bytes.Length > MAX_FILE_BYTES)
@@ -391,11 +391,7 @@ public sealed class PreferencesStore
         System.IO.Directory.CreateDirectory(dir);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
+            WriteDurably(temp, bytes);
             if (File.Exists(path))
             {
                 // Only a file that reads becomes the backup; anything else is kept aside instead.
@@ -404,7 +400,10 @@ public sealed class PreferencesStore
                     // The backup is about to be replaced: one that does not read is kept aside, not lost.
                     if (File.Exists(backup) && !TryRead(backup, out _, out var backupReason))
                         Log.Error(this, $"Preferences backup '{backup}' had become unreadable ({backupReason}); kept it as '{MoveAside(backup)}'.");
-                    File.Move(path, backup, overwrite: true);
+                    // Copied, not moved: the save file itself must exist at every moment, or a kill
+                    // between two renames starts the next run from the older backup.
+                    WriteDurably(backupTemp, File.ReadAllBytes(path));
+                    File.Move(backupTemp, backup, overwrite: true);
                 }
                 else
                 {
@@ -417,10 +416,20 @@ public sealed class PreferencesStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A full disk fails part-way through the temporary file: leave no stray copy behind.
-            try { File.Delete(temp); }
-            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            foreach (var stray in new[] { temp, backupTemp })
+            {
+                try { File.Delete(stray); }
+                catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            }
             throw;
         }
+    }
+
+    private static void WriteDurably(string path, byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
     }
 
     private byte[] Serialize()

@@ -37,6 +37,52 @@ public class PrefsTests
     }
 
     [Fact]
+    public void The_save_file_exists_at_every_moment_of_a_save_so_a_kill_never_falls_back_to_the_backup()
+    {
+        using var world = new TestWorld();
+        var store = new PreferencesStore(world.DataDir);
+        store.SetInt("level", 1);
+        store.Save();
+
+        var events = new List<string>();
+        using var watcher = new FileSystemWatcher(world.DataDir) { IncludeSubdirectories = false };
+        watcher.Deleted += (_, e) => { lock (events) events.Add("deleted " + e.Name); };
+        watcher.Renamed += (_, e) => { lock (events) events.Add($"renamed {e.OldName} -> {e.Name}"); };
+        watcher.Created += (_, e) => { lock (events) events.Add("created " + e.Name); };
+        watcher.EnableRaisingEvents = true;
+
+        for (int i = 2; i <= 20; i++)
+        {
+            store.SetInt("level", i);
+            store.Save();
+        }
+        // Events arrive in order: once the marker is seen, every save's events are in.
+        File.WriteAllText(Path.Combine(world.DataDir, "marker"), "");
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < end)
+        {
+            lock (events) if (events.Contains("created marker")) break;
+            Thread.Sleep(10);
+        }
+
+        lock (events)
+        {
+            Assert.Contains("created marker", events);
+            Assert.DoesNotContain(events, e => e == "deleted preferences.json" || e.StartsWith("renamed preferences.json ->", StringComparison.Ordinal));
+            Assert.Contains("renamed preferences.json.tmp -> preferences.json", events);
+        }
+        Assert.Equal(20, new PreferencesStore(world.DataDir).GetInt("level"));
+        Assert.Equal(19, ReadBackup());
+
+        int ReadBackup()
+        {
+            Directory.CreateDirectory(Path.Combine(world.DataDir, "probe"));
+            File.Copy(store.BackupPath, Path.Combine(world.DataDir, "probe", PreferencesStore.FILE_NAME), overwrite: true);
+            return new PreferencesStore(Path.Combine(world.DataDir, "probe")).GetInt("level");
+        }
+    }
+
+    [Fact]
     public void A_value_of_another_kind_reads_as_absent_and_unknown_kinds_are_kept()
     {
         using var world = new TestWorld();
