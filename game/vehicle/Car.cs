@@ -47,7 +47,7 @@ public class Car : Component, ICollisionHandler
     private AudioPlayer? _skidPlayer;
     private bool _isMove;
 
-    /// <summary>Steering, −1 (left) … +1 (right); written each frame by the player's input.</summary>
+    /// <summary>Steering, −1 (left) … +1 (right); written each frame by the player's input, which updates before the car.</summary>
     public float HorizontalInput;
     /// <summary>Throttle, 0 or 1; written each frame by the player's input.</summary>
     public float VerticalInput;

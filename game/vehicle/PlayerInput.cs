@@ -4,11 +4,16 @@ using Platform.Injection;
 /// <summary>Feeds the steering into the car with full throttle while a session runs and the car lives.</summary>
 public class PlayerInput : Component
 {
+    /// <summary>After the steering reads the pointer, before the car (default order) drives by it.</summary>
+    public const int UPDATE_ORDER = -100;
+
     [Inject] private ScreenWidthController _screenWidthController = null!;
     [Inject] private GameController _gameController = null!;
     [Inject] private DeathHandler _deathHandler = null!;
 
     private Car? _car;
+
+    public PlayerInput() => UpdateOrder = UPDATE_ORDER;
 
     protected override void Awake() => _car = GetComponent<Car>();
 

@@ -67,6 +67,7 @@ public static class VehicleAssembler
         };
         if (parts.TowPoint is { } tow) car.Hitch = tow;
         root.AddComponent(car);
+        // Updates before the car by its order, so the car steers by this frame's finger.
         root.AddComponent<PlayerInput>();
 
         foreach (var wheel in parts.Wheels)

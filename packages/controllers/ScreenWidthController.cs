@@ -8,6 +8,9 @@ using Platform.Input;
 /// </summary>
 public class ScreenWidthController : Component
 {
+    /// <summary>Early in the frame, so whatever steers by <see cref="Input"/> gets this frame's value.</summary>
+    public const int UPDATE_ORDER = -200;
+
     private bool _useOnlyFrontierValues;
     private bool _isCenterOnTap = true;
     private float _sensitivity;
@@ -55,6 +58,8 @@ public class ScreenWidthController : Component
     internal float ScreenCenterPoint => Screen.Width * 0.5f;
     internal float CalculationCenter => _isCenterOnTap ? _startTapPoint : Screen.Width * 0.5f;
     internal float WidthMultiplier => 1f / (1f - _sensitivity);
+
+    public ScreenWidthController() => UpdateOrder = UPDATE_ORDER;
 
     protected override void Update() => GrabInput();
 

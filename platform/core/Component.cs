@@ -10,6 +10,7 @@ namespace Platform.Core;
 public abstract class Component : EngineObject
 {
     private bool _enabled = true;
+    private int _updateOrder;
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
@@ -37,6 +38,22 @@ public abstract class Component : EngineObject
             if (_enabled == value) return;
             _enabled = value;
             Engine.Current.Registry.OnActivationChanged(this);
+        }
+    }
+
+    /// <summary>
+    /// Where this component's Update, FixedUpdate and LateUpdate run among the others: lower
+    /// first; equal orders in the order they were enabled. One that feeds another (input into
+    /// what it steers) goes first, so the value reaches it in the same frame.
+    /// </summary>
+    public int UpdateOrder
+    {
+        get => _updateOrder;
+        set
+        {
+            if (_updateOrder == value) return;
+            _updateOrder = value;
+            if (EnabledCalled) Engine.Current.Registry.OnUpdateOrderChanged(this);
         }
     }
 

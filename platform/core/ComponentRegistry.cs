@@ -50,6 +50,14 @@ internal sealed class ComponentRegistry
         Refresh(c);
     }
 
+    public void OnUpdateOrderChanged(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        _update.Reorder(c);
+        _fixed.Reorder(c);
+        _late.Reorder(c);
+    }
+
     /// <summary>
     /// Holds back the creation callbacks of every component added until the outermost batch ends;
     /// then runs the hooks (injection) over each batch's components, then Awake and OnEnable.
@@ -255,31 +263,71 @@ internal sealed class ComponentRegistry
         return m is not null && m.DeclaringType != typeof(Component);
     }
 
-    /// <summary>An ordered list of components that tolerates removal and addition while it runs.</summary>
+    /// <summary>
+    /// Components by update order, ties in the order they were enabled. Tolerates removal,
+    /// addition and reordering while it runs: removal leaves a hole, the others wait until the
+    /// run ends. Kept sorted by insertion, so a run is a plain walk.
+    /// </summary>
     private sealed class CallList(int slot)
     {
+        // A list index meaning "waiting to be placed when the run ends".
+        private const int WAITING = -2;
+
         private Component?[] _items = new Component?[256];
         private int _count;
         private int _holes;
         private int _running;
+        // Added or reordered while running, in the order it happened.
+        private readonly List<Component> _waiting = new();
+        private int _waitingAdds;
 
-        public int Count => _count - _holes;
+        public int Count => _count - _holes + _waitingAdds;
 
         public void Add(Component c)
         {
-            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            c.ListIndex[slot] = _count;
-            _items[_count++] = c;
+            if (c.ListIndex[slot] != -1) return;
+            if (_running > 0)
+            {
+                c.ListIndex[slot] = WAITING;
+                _waiting.Add(c);
+                _waitingAdds++;
+                return;
+            }
+            Insert(c);
         }
 
         public void Remove(Component c)
         {
             int index = c.ListIndex[slot];
-            if (index < 0) return;
-            _items[index] = null;
+            if (index == -1) return;
+            if (_waiting.Count > 0) _waiting.Remove(c);
             c.ListIndex[slot] = -1;
+            if (index == WAITING)
+            {
+                _waitingAdds--;
+                return;
+            }
+            _items[index] = null;
             _holes++;
             if (_running == 0) Compact();
+        }
+
+        /// <summary>Moves a listed component to where its new order puts it, after those of equal order.</summary>
+        public void Reorder(Component c)
+        {
+            int index = c.ListIndex[slot];
+            // A waiting one is placed by its order when the run ends anyway.
+            if (index < 0) return;
+            if (_running > 0)
+            {
+                // It keeps its place for the rest of this run.
+                if (!_waiting.Contains(c)) _waiting.Add(c);
+                return;
+            }
+            _items[index] = null;
+            _holes++;
+            Compact();
+            Insert(c);
         }
 
         public void Run(Action<Component> call, string what)
@@ -295,7 +343,47 @@ internal sealed class ComponentRegistry
                 catch (Exception e) { Log.Error($"[{c.GetType().FullName}] {what} failed: {e}"); }
             }
             _running--;
-            if (_running == 0 && _holes > 0) Compact();
+            if (_running == 0) Settle();
+        }
+
+        private void Settle()
+        {
+            if (_waiting.Count == 0)
+            {
+                if (_holes > 0) Compact();
+                return;
+            }
+            foreach (var c in _waiting)
+            {
+                int index = c.ListIndex[slot];
+                if (index < 0) continue;
+                _items[index] = null;
+                c.ListIndex[slot] = WAITING;
+                _holes++;
+            }
+            if (_holes > 0) Compact();
+            foreach (var c in _waiting) Insert(c);
+            _waiting.Clear();
+            _waitingAdds = 0;
+        }
+
+        /// <summary>Places a component after every one whose order is not greater; needs a list without holes.</summary>
+        private void Insert(Component c)
+        {
+            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            int order = c.UpdateOrder;
+            int i = _count;
+            // Most components share the default order and land at the end without a move.
+            while (i > 0 && _items[i - 1]!.UpdateOrder > order)
+            {
+                var moved = _items[i - 1]!;
+                _items[i] = moved;
+                moved.ListIndex[slot] = i;
+                i--;
+            }
+            _items[i] = c;
+            c.ListIndex[slot] = i;
+            _count++;
         }
 
         private void Compact()
