@@ -14,6 +14,12 @@ public static class GameBoot
     /// <summary>The file in the data folder held locked while the game runs.</summary>
     public const string LOCK_FILE_NAME = "game.lock";
 
+    /// <summary>The game's name in the window's title.</summary>
+    public const string TITLE = "Undead Haul";
+
+    /// <summary>The game's name in file names: the data folder, screenshots, the window's scratch folder.</summary>
+    public const string FILE_NAME = "undead-haul";
+
     public static int Run(GameOptions options)
     {
         App.AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -23,7 +29,7 @@ public static class GameBoot
             return EXIT_CANNOT_START;
         }
 
-        App.DataPath = Path.GetFullPath(options.DataDir ?? App.DefaultDataPath());
+        App.DataPath = Path.GetFullPath(options.DataDir ?? App.DefaultDataPath(FILE_NAME));
         try
         {
             Directory.CreateDirectory(App.DataPath);
@@ -68,6 +74,8 @@ public static class GameBoot
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
+            Title = TITLE,
+            AppName = FILE_NAME,
             Headless = options.Headless,
             MaxFrames = options.Frames ?? 0,
             TargetFrameRate = options.TargetFps,
