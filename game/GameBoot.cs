@@ -4,6 +4,7 @@ using Platform.Backend;
 using Platform.Core;
 using Platform.Prefs;
 using Platform.Services;
+using Platform.UI;
 
 /// <summary>Sets up the process (data folder, its lock, log, random seed) and runs the game.</summary>
 public static class GameBoot
@@ -93,6 +94,7 @@ public static class GameBoot
     private static void Start(Engine engine, GameOptions options)
     {
         Prefs.Open(App.DataPath);
+        CoinIcon.Register(SpriteSet.Default);
         AdNetwork.Instance.Mode = options.Ads;
         if (!options.Headless) AudioSystem.UseOutput(engine, new RaylibAudioOutput());
         engine.Scenes.BuildList.Add(new LoadingScene());
