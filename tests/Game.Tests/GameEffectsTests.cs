@@ -9,11 +9,12 @@ public class GameEffectsTests
 {
     private const float DT = 1f / 60f;
 
-    public static TheoryData<string> OneShots => new() { nameof(CoinBurst) };
+    public static TheoryData<string> OneShots => new() { nameof(CoinBurst), nameof(HitBurst) };
 
     private static Func<Entity, ParticleSystem> Effect(string name) => name switch
     {
         nameof(CoinBurst) => CoinBurst.Build,
+        nameof(HitBurst) => HitBurst.Build,
         _ => throw new ArgumentException(name),
     };
 
