@@ -44,6 +44,7 @@ public class UiBenchmarks
     {
         Log.ClearSinks();
         _engine = new Engine();
+        CoinIcon.Register(SpriteSet.Default);
         _canvas = Ui.Canvas("Menu");
         var root = _canvas.Transform;
 

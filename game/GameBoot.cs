@@ -4,6 +4,7 @@ using Platform.Backend;
 using Platform.Core;
 using Platform.Prefs;
 using Platform.Services;
+using Platform.UI;
 
 /// <summary>Sets up the process (data folder, its lock, log, random seed) and runs the game.</summary>
 public static class GameBoot
@@ -14,6 +15,12 @@ public static class GameBoot
     /// <summary>The file in the data folder held locked while the game runs.</summary>
     public const string LOCK_FILE_NAME = "game.lock";
 
+    /// <summary>The game's name in the window's title.</summary>
+    public const string TITLE = "Undead Haul";
+
+    /// <summary>The game's name in file names: the data folder, screenshots, the window's scratch folder.</summary>
+    public const string FILE_NAME = "undead-haul";
+
     public static int Run(GameOptions options)
     {
         App.AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -23,7 +30,7 @@ public static class GameBoot
             return EXIT_CANNOT_START;
         }
 
-        App.DataPath = Path.GetFullPath(options.DataDir ?? App.DefaultDataPath());
+        App.DataPath = Path.GetFullPath(options.DataDir ?? App.DefaultDataPath(FILE_NAME));
         try
         {
             Directory.CreateDirectory(App.DataPath);
@@ -68,6 +75,8 @@ public static class GameBoot
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
+            Title = TITLE,
+            AppName = FILE_NAME,
             Headless = options.Headless,
             MaxFrames = options.Frames ?? 0,
             TargetFrameRate = options.TargetFps,
@@ -85,6 +94,7 @@ public static class GameBoot
     private static void Start(Engine engine, GameOptions options)
     {
         Prefs.Open(App.DataPath);
+        CoinIcon.Register(SpriteSet.Default);
         AdNetwork.Instance.Mode = options.Ads;
         if (!options.Headless) AudioSystem.UseOutput(engine, new RaylibAudioOutput());
         engine.Scenes.BuildList.Add(new LoadingScene());

@@ -32,7 +32,7 @@ public static class Coins
     public static readonly Prefab CoinTemplate = new("Coin", BuildCoin);
 
     /// <summary>Golden sparkles where a coin ends; removes itself.</summary>
-    public static readonly Prefab BurstTemplate = ParticlePresets.Template("Coin burst", ParticlePresets.CoinBurst);
+    public static readonly Prefab BurstTemplate = ParticlePresets.Template("Coin burst", CoinBurst.Build);
 
     /// <summary>
     /// Every currency file of <see cref="CURRENCIES_PATH"/>. Without a usable "Soft" file the game

@@ -44,7 +44,7 @@ public static class ZombieAssembler
 
         var effect = new Entity(DEATH_EFFECT, root.Transform);
         effect.Transform.LocalPosition = new Vector3(0f, model.Height * 0.55f, 0f);
-        var splat = ParticlePresets.HitBurst(effect);
+        var splat = HitBurst.Build(effect);
         splat.PlayOnAwake = false;
 
         root.AddComponent<ZombieDeathHandler>();

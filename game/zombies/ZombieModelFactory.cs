@@ -26,12 +26,19 @@ public static class ZombieModelFactory
     /// <summary>The one material of every zombie; colours come from the meshes.</summary>
     public static readonly Material SharedMaterial = new(Color.White, true, "Zombie");
 
-    private static readonly WalkStyle s_runner = WalkStyle.Zombie with
+    /// <summary>Arms reaching forward, a lolling head, a shuffling stride.</summary>
+    public static readonly WalkStyle Shamble = new()
+    {
+        KneeBend = 14f, Limp = 0.5f, ArmRaise = 86f, IdleArmRaise = 0.75f, ArmSwing = 9f, ArmSpread = 5f, ElbowBend = 15f,
+        Lean = 10f, Sway = 5f, HeadWobble = 7f, HeadTilt = 9f, Variation = 1f,
+    };
+
+    private static readonly WalkStyle s_runner = Shamble with
     {
         ArmRaise = 62f, ArmSwing = 22f, Lean = 17f, Limp = 0.15f, StepHeight = 0.18f, StrideAnglePerSpeed = 6.5f, HeadTilt = 5f,
     };
 
-    private static readonly WalkStyle s_brute = WalkStyle.Zombie with
+    private static readonly WalkStyle s_brute = Shamble with
     {
         ArmRaise = 70f, Lean = 7f, Sway = 7.5f, Limp = 0.7f, StepHeight = 0.09f, HeadTilt = 4f, ArmSpread = 10f,
     };
@@ -40,7 +47,7 @@ public static class ZombieModelFactory
     {
         StageData.ZombieVariant.Runner => s_runner,
         StageData.ZombieVariant.Brute => s_brute,
-        _ => WalkStyle.Zombie,
+        _ => Shamble,
     };
 
     public static ZombieModel Build(Entity root, ZombieLook look)

@@ -13,43 +13,36 @@ public sealed record WalkStyle
     /// <summary>How high a swinging foot is lifted, as a part of the leg's length.</summary>
     public float StepHeight { get; init; } = 0.14f;
     /// <summary>Knee bend of a standing leg: a slight crouch.</summary>
-    public float KneeBend { get; init; } = 14f;
+    public float KneeBend { get; init; } = 6f;
     /// <summary>0 … 1: how much lower one foot is lifted than the other, so it drags (a shuffle).</summary>
-    public float Limp { get; init; } = 0.5f;
+    public float Limp { get; init; } = 0f;
     /// <summary>Arms raised forward from hanging while walking (90 is straight ahead).</summary>
-    public float ArmRaise { get; init; } = 86f;
+    public float ArmRaise { get; init; } = 0f;
     /// <summary>Part of <see cref="ArmRaise"/> kept while standing.</summary>
-    public float IdleArmRaise { get; init; } = 0.75f;
-    public float ArmSwing { get; init; } = 9f;
+    public float IdleArmRaise { get; init; } = 0f;
+    public float ArmSwing { get; init; } = 22f;
     /// <summary>Arms turned outward (negative: inward).</summary>
-    public float ArmSpread { get; init; } = 5f;
-    public float ElbowBend { get; init; } = 15f;
+    public float ArmSpread { get; init; } = 0f;
+    public float ElbowBend { get; init; } = 10f;
     /// <summary>Forward lean of the upper body.</summary>
-    public float Lean { get; init; } = 10f;
+    public float Lean { get; init; } = 3f;
     /// <summary>Side-to-side roll of the upper body over the standing leg.</summary>
-    public float Sway { get; init; } = 5f;
+    public float Sway { get; init; } = 2f;
     /// <summary>Turn of the hips with the legs; the chest turns back against it.</summary>
     public float Twist { get; init; } = 8f;
-    public float HeadWobble { get; init; } = 7f;
+    public float HeadWobble { get; init; } = 2f;
     /// <summary>The head hangs to one side by about this much.</summary>
-    public float HeadTilt { get; init; } = 9f;
+    public float HeadTilt { get; init; } = 0f;
     /// <summary>Breaths per second while standing.</summary>
     public float BreathRate { get; init; } = 0.3f;
     public float BreathDepth { get; init; } = 2.5f;
     /// <summary>How quickly the walk follows a change of "Speed" (per second).</summary>
     public float SpeedResponse { get; init; } = 5f;
     /// <summary>0 … 1: how much characters of this style differ from each other.</summary>
-    public float Variation { get; init; } = 1f;
+    public float Variation { get; init; } = 0.3f;
 
-    /// <summary>Arms reaching forward, a lolling head, a shuffling stride.</summary>
-    public static WalkStyle Zombie { get; } = new();
-
-    /// <summary>Arms hanging and swinging, upright, even steps.</summary>
-    public static WalkStyle Human { get; } = new()
-    {
-        ArmRaise = 0f, IdleArmRaise = 0f, ArmSwing = 22f, ArmSpread = 0f, ElbowBend = 10f, Lean = 3f,
-        Sway = 2f, Limp = 0f, KneeBend = 6f, HeadWobble = 2f, HeadTilt = 0f, Variation = 0.3f,
-    };
+    /// <summary>Arms hanging and swinging, upright, even steps: the defaults.</summary>
+    public static WalkStyle Human { get; } = new();
 }
 
 /// <summary>
@@ -85,7 +78,7 @@ public sealed class ProceduralWalk : AnimationController
     public ProceduralWalk(HumanoidRig rig, WalkStyle? style = null, int seed = 0)
     {
         _rig = rig;
-        _style = style ?? WalkStyle.Zombie;
+        _style = style ?? WalkStyle.Human;
         var random = new Random(seed);
         float v = Math.Clamp(_style.Variation, 0f, 1f);
         float Vary(float spread) => 1f + (float)(random.NextDouble() * 2.0 - 1.0) * spread * v;

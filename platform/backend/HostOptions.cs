@@ -7,7 +7,11 @@ public sealed record HostOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    public string Title { get; init; } = "Undead Haul";
+    /// <summary>The window's title: the game's name as players read it.</summary>
+    public string Title { get; init; } = "Game";
+
+    /// <summary>The game's name as files carry it (the window's scratch folder, F12's screenshots).</summary>
+    public string AppName { get; init; } = "game";
     public bool Resizable { get; init; } = true;
 
     /// <summary>No window: the headless backend, for runs without a display.</summary>

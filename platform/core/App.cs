@@ -13,7 +13,7 @@ public static class App
     public static bool IsPlaying { get; internal set; }
 
     /// <summary>Folder for preferences, analytics and the log.</summary>
-    public static string DataPath { get; set; } = DefaultDataPath();
+    public static string DataPath { get; set; } = DefaultDataPath("game");
 
     /// <summary>Folder of content files (stages, skins, sounds, fonts).</summary>
     public static string AssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -56,12 +56,13 @@ public static class App
         Quitting = null;
     }
 
-    public static string DefaultDataPath()
+    /// <summary>The user's folder <paramref name="folderName"/> for a game's data: under $XDG_DATA_HOME, else ~/.local/share.</summary>
+    public static string DefaultDataPath(string folderName)
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var root = !string.IsNullOrEmpty(xdg)
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "undead-haul");
+        return Path.Combine(root, folderName);
     }
 }

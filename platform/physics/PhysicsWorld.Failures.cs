@@ -167,7 +167,7 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    /// <summary>The body's entity with its parents, root first: "Zombie 3/Hips".</summary>
+    /// <summary>The body's entity with its parents, root first: "Walker 3/Hips".</summary>
     private static string NameOf(PhysicsBody pb)
     {
         var names = new List<string>();

@@ -64,7 +64,7 @@ public sealed class ShapeIcon : SpriteSet.Icon
     }
 }
 
-/// <summary>A graphic that draws an icon (a coin, a shape icon, a picture) centred in its rectangle.</summary>
+/// <summary>A graphic that draws an icon (a shape icon, a picture) centred in its rectangle.</summary>
 public sealed class IconImage : Graphic
 {
     public SpriteSet.Icon? Icon { get; set; }

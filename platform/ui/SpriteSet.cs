@@ -1,11 +1,10 @@
-using System.Numerics;
 using Platform.Core;
 
 namespace Platform.UI;
 
 /// <summary>
 /// The inline icons a label can show with <c>&lt;sprite=N&gt;</c>: pictures, or icons drawn from
-/// shapes. The default set has the coin at index 0.
+/// shapes. The default set starts empty; the game adds its own icons when it boots.
 /// </summary>
 public sealed class SpriteSet
 {
@@ -19,8 +18,8 @@ public sealed class SpriteSet
     private readonly List<Icon> _icons = new();
     private static SpriteSet? s_default;
 
-    /// <summary>Index 0: the coin.</summary>
-    public static SpriteSet Default => s_default ??= new SpriteSet().Add(new CoinIcon());
+    /// <summary>The set labels use unless given their own; the game fills it.</summary>
+    public static SpriteSet Default => s_default ??= new SpriteSet();
 
     public int Count => _icons.Count;
 
@@ -43,30 +42,6 @@ public sealed class SpriteSet
         {
             if (!Sprite.Texture.IsLoaded) return;
             ctx.Painter.DrawTexture(Sprite.Texture, Sprite.Source, ctx.Px(square), new Color(1f, 1f, 1f, alpha));
-        }
-    }
-
-    /// <summary>A gold coin: rim, face, embossed ring and mark, and a glint.</summary>
-    public sealed class CoinIcon : Icon
-    {
-        public static readonly Color Rim = Color.FromBytes(0xD9, 0x7E, 0x0A);
-        public static readonly Color Face = Color.FromBytes(0xFF, 0xC8, 0x2E);
-        public static readonly Color Emboss = Color.FromBytes(0xF2, 0xA2, 0x12);
-        public static readonly Color Light = Color.FromBytes(0xFF, 0xE7, 0x8A);
-
-        internal override void Draw(UiDrawContext ctx, UiRect square, Color tint, float alpha)
-        {
-            var c = square.Center;
-            float r = square.Width * 0.5f;
-            ctx.FillCircle(c + new Vector2(0f, -r * 0.07f), r * 0.98f, Rim.WithAlpha(alpha));
-            ctx.FillCircle(c + new Vector2(0f, r * 0.03f), r * 0.86f, Face.WithAlpha(alpha));
-            ctx.FillCircle(c + new Vector2(0f, r * 0.03f), r * 0.64f, Emboss.WithAlpha(alpha));
-            ctx.FillCircle(c + new Vector2(r * 0.03f, 0f), r * 0.56f, Face.WithAlpha(alpha));
-            // The mark: an upright bar with a light edge.
-            var bar = new UiRect(c.X - r * 0.12f, c.Y - r * 0.34f, r * 0.24f, r * 0.74f);
-            ctx.FillRounded(bar, r * 0.12f, Emboss.WithAlpha(alpha));
-            ctx.FillRounded(new UiRect(bar.X, bar.Y + r * 0.06f, bar.Width * 0.55f, bar.Height - r * 0.1f), r * 0.07f, Light.WithAlpha(alpha * 0.9f));
-            ctx.FillCircle(c + new Vector2(-r * 0.42f, r * 0.42f), r * 0.14f, new Color(1f, 1f, 1f, 0.75f * alpha));
         }
     }
 }

@@ -86,7 +86,7 @@ public sealed class Text : Graphic, ILayoutElement
     public Color ShadowColor { get; set; } = Color.Clear;
     public Vector2 ShadowOffset { get; set; } = new(0f, -5f);
 
-    /// <summary>Icons for <c>&lt;sprite=N&gt;</c>; the default set has the coin at 0.</summary>
+    /// <summary>Icons for <c>&lt;sprite=N&gt;</c>; by default the set the game filled at boot.</summary>
     public SpriteSet Sprites { get; set; } = SpriteSet.Default;
 
     /// <summary>Icon height as a multiple of the size of its run.</summary>

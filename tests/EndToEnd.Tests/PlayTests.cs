@@ -20,7 +20,10 @@ public class PlayTests
         {
             live.WaitFor("Loading screen gone: the menu is up.");
             Thread.Sleep(500);
-            live.Screenshot("menu");
+            // F12's pictures land in the data folder, named after the game.
+            var menu = live.Screenshot("menu");
+            Assert.Equal(game.DataFile("screenshots"), Path.GetDirectoryName(menu));
+            Assert.Matches(@"^undead-haul-\d{8}-\d{6}-\d{3}\.png$", Path.GetFileName(menu));
             live.Tap(MIDDLE_X, PLAY_Y);
             live.WaitFor("Custom event level_start");
             // Steer right and back, then hold straight on: the car ends in a wall.

@@ -17,6 +17,8 @@ public class StartupTests
         Assert.Equal((540, 960), (png.Width, png.Height));
         // Flat-shaded, but a lit scene still shows many tones: ground, walls, props, sky, shading.
         Assert.True(png.DistinctColours() >= 8, "The screenshot looks blank.");
+        // The coin counter's <sprite=0> finds the coin the game put into the labels' icons.
+        Assert.DoesNotContain("asks for sprite", r.Stdout + r.Stderr);
 
         using var prefs = JsonDocument.Parse(File.ReadAllText(game.DataFile("preferences.json")));
         Assert.Equal(1, prefs.RootElement.GetProperty("IsSoundOn").GetInt32());

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Prefs;
+using Platform.UI;
 using TestSupport;
 
 namespace Game.Tests;
@@ -60,5 +61,24 @@ public class CoinCounterTests
         Assert.Equal(0, Platform.Tween.Tweens.ActiveCount);   // no count started for it
         world.Seconds(1f);
         Assert.Empty(world.Log.Errors);
+    }
+
+    [Fact]
+    public void The_coin_becomes_sprite_zero_once_and_never_pushes_another_icon_aside()
+    {
+        using var world = new TestWorld();
+        Assert.Equal($"<sprite={CoinIcon.SPRITE}>", UICoinCounter.COIN_ICON);
+
+        var fresh = new SpriteSet();
+        CoinIcon.Register(fresh);
+        CoinIcon.Register(fresh);
+        Assert.Equal((1, CoinIcon.Icon), (fresh.Count, fresh.Get(CoinIcon.SPRITE)));
+        Assert.Empty(world.Log.Errors);
+
+        var other = new ShapeIcon();
+        var taken = new SpriteSet().Add(other);
+        CoinIcon.Register(taken);
+        Assert.Equal((1, (SpriteSet.Icon)other), (taken.Count, taken.Get(CoinIcon.SPRITE)));
+        Assert.Single(world.Log.Errors, e => e.Contains("the coin cannot be sprite 0"));
     }
 }

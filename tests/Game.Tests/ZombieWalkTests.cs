@@ -61,4 +61,33 @@ public class ZombieWalkTests
         world.Seconds(2f, STEP);
         Assert.All(zombies.Select((z, i) => stopped[i] - Distance(z)), d => Assert.InRange(d, -0.05f, 0.05f));
     }
+
+    [Theory]
+    [InlineData(StageData.ZombieVariant.Walker)]
+    [InlineData(StageData.ZombieVariant.Runner)]
+    [InlineData(StageData.ZombieVariant.Brute)]
+    public void Every_kind_of_zombie_shambles_with_its_arms_reaching_forward(StageData.ZombieVariant variant)
+    {
+        using var world = new TestWorld();
+        var model = ZombieModelFactory.Build(new Entity("Zombie"), ZombieLook.Random(new Random(3), variant));
+        model.Animator.SetFloat(ProceduralWalk.SPEED, 1.5f);
+        world.Seconds(1f, STEP);
+
+        float minArm = float.MaxValue;
+        for (int i = 0; i < 120; i++)
+        {
+            world.Frame(STEP);
+            minArm = MathF.Min(minArm, MathF.Min(Raise(model.Rig, HumanoidRig.Bone.UpperArmL), Raise(model.Rig, HumanoidRig.Bone.UpperArmR)));
+        }
+
+        // An upright walker's arms hang and swing back past its sides.
+        Assert.True(minArm > 25f, $"a {variant}'s arms drop to {minArm}°");
+    }
+
+    /// <summary>How far an arm is raised forward from its rest pose, in degrees.</summary>
+    private static float Raise(HumanoidRig rig, HumanoidRig.Bone bone)
+    {
+        var down = Vector3.Transform(-Vector3.UnitY, Quaternion.Conjugate(rig.RestRotation(bone)) * rig[bone]!.LocalRotation);
+        return MathF.Atan2(down.Z, -down.Y) * MathUtil.Rad2Deg;
+    }
 }

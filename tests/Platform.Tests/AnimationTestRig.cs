@@ -47,14 +47,21 @@ internal static class AnimationTestRig
         return rig;
     }
 
-    /// <summary>A rig with a walking animator on a new root.</summary>
+    /// <summary>Arms held forward, a dragging foot, a lolling head: the walk most of these tests look at.</summary>
+    public static readonly WalkStyle Reaching = new()
+    {
+        KneeBend = 14f, Limp = 0.5f, ArmRaise = 86f, IdleArmRaise = 0.75f, ArmSwing = 9f, ArmSpread = 5f, ElbowBend = 15f,
+        Lean = 10f, Sway = 5f, HeadWobble = 7f, HeadTilt = 9f, Variation = 1f,
+    };
+
+    /// <summary>A rig with a walking animator on a new root, walking <see cref="Reaching"/> unless given a style.</summary>
     public static (Entity Root, HumanoidRig Rig, Animator Animator, ProceduralWalk Walk) Walker(
         Vector3? at = null, float scale = 1f, int seed = 1, WalkStyle? style = null)
     {
         var root = new Entity("Walker");
         root.Transform.Position = at ?? Vector3.Zero;
         var rig = Build(root, scale);
-        var walk = new ProceduralWalk(rig, style, seed);
+        var walk = new ProceduralWalk(rig, style ?? Reaching, seed);
         var animator = root.AddComponent<Animator>();
         animator.Controller = walk;
         return (root, rig, animator, walk);

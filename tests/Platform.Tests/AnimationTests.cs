@@ -92,7 +92,7 @@ public sealed class AnimationTests
                 minArm = MathF.Min(minArm, arm);
             }
             Assert.True(maxLeg > 12f, $"at {speed} m/s the legs swing only {maxLeg}°");
-            // Zombie arms reach forward and sway with the stride.
+            // Reaching arms stay forward and sway with the stride.
             Assert.True(minArm > 60f, $"at {speed} m/s the arms drop to {minArm}°");
             Assert.True(maxArm - minArm > 8f, $"at {speed} m/s the arms swing only {maxArm - minArm}°");
             steps.Add(crossings);
@@ -100,6 +100,32 @@ public sealed class AnimationTests
 
         Assert.True(steps[0] >= 4, $"only {steps[0]} swings in 6 s at 1 m/s");
         Assert.True(steps[0] < steps[1] && steps[1] < steps[2], $"swings in 6 s at 1, 2, 3 m/s: {string.Join(", ", steps)}");
+    }
+
+    [Fact]
+    public void Without_a_style_the_walk_is_upright_with_hanging_arms_that_swing_both_ways()
+    {
+        using var world = new TestWorld();
+        var root = new Entity("Walker");
+        var rig = AnimationTestRig.Build(root);
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = new ProceduralWalk(rig);
+        animator.SetFloat("Speed", 1.5f);
+        world.Seconds(1f, DT);
+
+        float maxArm = float.MinValue, minArm = float.MaxValue, maxLean = 0f;
+        for (int i = 0; i < 240; i++)
+        {
+            world.Frame(DT);
+            float arm = AnimationTestRig.Swing(rig, HumanoidRig.Bone.UpperArmL);
+            maxArm = MathF.Max(maxArm, arm);
+            minArm = MathF.Min(minArm, arm);
+            maxLean = MathF.Max(maxLean, MathF.Abs(rig[HumanoidRig.Bone.Spine]!.LocalEulerAngles.X));
+        }
+
+        Assert.InRange(minArm, -40f, -8f);
+        Assert.InRange(maxArm, 8f, 40f);
+        Assert.True(maxLean < 8f, $"the body leans {maxLean}°");
     }
 
     [Theory]

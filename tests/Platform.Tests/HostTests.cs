@@ -95,4 +95,23 @@ public class HostTests
         Assert.Contains(log.Errors, e => e.Contains("Boot failed") && e.Contains("no content"));
         Log.ClearSinks();
     }
+
+    [Theory]
+    [InlineData("my-game", "my-game", false)]
+    [InlineData("Racer 2", "Racer 2", false)]
+    [InlineData("", "game", true)]
+    [InlineData("   ", "game", true)]
+    [InlineData(" padded", "game", true)]
+    [InlineData("a/b", "game", true)]
+    [InlineData("..", "game", true)]
+    [InlineData(null, "game", true)]
+    public void The_games_file_name_is_used_as_given_unless_it_cannot_name_a_file(string? given, string used, bool warned)
+    {
+        var log = CaptureLog();
+
+        Assert.Equal(used, Platform.Backend.Raylib.RaylibBackend.FileSafeName(given));
+
+        Assert.Equal(warned ? 1 : 0, log.Messages(LogLevel.Warning).Count());
+        Log.ClearSinks();
+    }
 }

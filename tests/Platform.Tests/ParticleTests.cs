@@ -487,7 +487,7 @@ public class ParticleTests
         Assert.Same(mesh, second.Renderer!.Mesh);
     }
 
-    public static TheoryData<string> Presets => new() { "Smoke", "Explosion", "Sparks", "HitBurst", "CoinBurst" };
+    public static TheoryData<string> Presets => new() { "Smoke", "Explosion", "Sparks" };
 
     [Theory]
     [MemberData(nameof(Presets))]

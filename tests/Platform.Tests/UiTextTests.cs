@@ -53,6 +53,8 @@ public class UiTextTests
         price.Rect().SizeDelta = new System.Numerics.Vector2(400f, 300f);
         var broken = Ui.Label(s.Root, "<b>x</b> <sprite=7>");
         broken.Rect().SizeDelta = new System.Numerics.Vector2(400f, 100f);
+        var icons = new SpriteSet().Add(new ShapeIcon().Circle(new System.Numerics.Vector2(0.5f), 0.5f));
+        coins.Sprites = price.Sprites = broken.Sprites = icons;
         // Headless metrics: every character is half the size wide, so 28 units at size 56.
         var wrapped = Ui.Label(s.Root, "one two three four");
         wrapped.Rect().SizeDelta = new System.Numerics.Vector2(28f * 9.5f, 400f);
@@ -67,7 +69,8 @@ public class UiTextTests
         Assert.Equal(2, price.LineCount);
         Assert.Equal(2, wrapped.LineCount); // "one two " | "three four"
         Assert.Contains("three four", drawn);
-        Assert.Single(s.World.Log.Warnings, m => m.Contains("sprite 7"));
+        // Sprite 0 is in the labels' set; only the missing one is reported.
+        Assert.Contains("asks for sprite 7; its set has 1.", Assert.Single(s.World.Log.Warnings));
     }
 
     [Fact]

@@ -19,7 +19,8 @@ namespace Platform.Backend.Raylib;
 /// </summary>
 public sealed unsafe class RaylibBackend : BackendBase
 {
-    public readonly record struct WindowOptions(int Width = 540, int Height = 960, string Title = "Undead Haul", bool Resizable = true);
+    public readonly record struct WindowOptions(int Width = 540, int Height = 960, string Title = "Game", bool Resizable = true,
+        string AppName = "game");
 
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys =
     {
@@ -41,9 +42,13 @@ public sealed unsafe class RaylibBackend : BackendBase
     private bool _shotRequested;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _disposed;
+    private readonly string _appName;
+    private readonly string _builtInShots;
 
-    private RaylibBackend()
+    private RaylibBackend(string appName, string builtInShots)
     {
+        _appName = appName;
+        _builtInShots = builtInShots;
         _scene = new RaylibSceneRenderer();
         _painter = new RaylibPainter(_utf8);
     }
@@ -52,16 +57,16 @@ public sealed unsafe class RaylibBackend : BackendBase
     // directory it finds when the window opens, and that cannot be switched off: it would litter
     // wherever the game was started from. It is sent to a folder of its own, removed at close;
     // F12's real pictures are ours, in the data folder.
-    private static readonly string s_builtInShots =
-        Path.Combine(Path.GetTempPath(), $"undead-haul-{Environment.ProcessId}");
+    private static string BuiltInShotsFolder(string appName) =>
+        Path.Combine(Path.GetTempPath(), $"{appName}-{Environment.ProcessId}");
 
-    private static void OpenWindowAway(WindowOptions options)
+    private static void OpenWindowAway(WindowOptions options, string builtInShots)
     {
         string cwd = Directory.GetCurrentDirectory();
         try
         {
-            Directory.CreateDirectory(s_builtInShots);
-            Directory.SetCurrentDirectory(s_builtInShots);
+            Directory.CreateDirectory(builtInShots);
+            Directory.SetCurrentDirectory(builtInShots);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -84,7 +89,9 @@ public sealed unsafe class RaylibBackend : BackendBase
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
         RL.SetConfigFlags(flags);
-        OpenWindowAway(options);
+        string appName = FileSafeName(options.AppName);
+        string builtInShots = BuiltInShotsFolder(appName);
+        OpenWindowAway(options, builtInShots);
         if (!RL.IsWindowReady())
         {
             reason = "the window system refused the window";
@@ -93,7 +100,16 @@ public sealed unsafe class RaylibBackend : BackendBase
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(135, 240);
         FitToMonitor(options);
-        return new RaylibBackend();
+        return new RaylibBackend(appName, builtInShots);
+    }
+
+    /// <summary>The game's name fit for a file name; "game" (with a warning) when it is not.</summary>
+    internal static string FileSafeName(string? name)
+    {
+        if (!string.IsNullOrWhiteSpace(name) && name.Trim() == name && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
+            && name is not ("." or "..")) return name;
+        Log.Warning(typeof(RaylibBackend), $"The game's file name '{name}' cannot name a file; using 'game'.");
+        return "game";
     }
 
     // A phone-shaped window can be taller than a small monitor: shrink it, keeping its shape.
@@ -191,8 +207,8 @@ public sealed unsafe class RaylibBackend : BackendBase
     }
 
     /// <summary>F12's screenshots go to the data folder, named by the moment they were taken.</summary>
-    private static string NextScreenshotPath() => Path.Combine(App.DataPath, "screenshots",
-        $"undead-haul-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+    private string NextScreenshotPath() => Path.Combine(App.DataPath, "screenshots",
+        $"{_appName}-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
 
     private void DrawWorld(RenderWorld world, RenderList list, int w, int h, out FrameStats stats)
     {
@@ -380,7 +396,7 @@ public sealed unsafe class RaylibBackend : BackendBase
         base.Dispose();
         _scene.Dispose();
         RL.CloseWindow();
-        try { Directory.Delete(s_builtInShots, recursive: true); }
+        try { Directory.Delete(_builtInShots, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

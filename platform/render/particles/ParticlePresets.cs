@@ -4,7 +4,7 @@ using Platform.Core;
 namespace Platform.Render;
 
 /// <summary>
-/// Ready-made effects in the game's bright low-poly style, sized for a camera about fifty metres
+/// Ready-made effects in a bright low-poly style, sized for a camera about fifty metres
 /// away. Each factory sets up the given entity (and children for layered effects) and returns the
 /// root system, whose play and stop reach the layers. One-shot effects destroy their entity when
 /// done. Build them on a fresh entity, or use <see cref="Template"/> for an instantiable template.
@@ -140,81 +140,6 @@ public static class ParticlePresets
         return ps;
     }
 
-    /// <summary>A juicy green splat: chunky cubes flung out and bouncing, over a quick puff; destroys itself.</summary>
-    public static ParticleSystem HitBurst(Entity e)
-    {
-        var chunks = e.AddComponent<ParticleSystem>();
-        OneShot(chunks, 1.2f);
-        chunks.MaxParticles = 40;
-        chunks.Bursts = new[] { new Burst(0f, 26) };
-        chunks.Shape = EmitterShape.Hemisphere;
-        chunks.ShapeRadius = 0.4f;
-        chunks.StartLifetime = new MinMax(0.65f, 1.1f);
-        chunks.StartSpeed = new MinMax(5f, 12f);
-        chunks.StartVelocityOffset = new Vector3(0f, 3f, 0f);
-        chunks.StartSize = new MinMax(0.4f, 0.9f);
-        chunks.AngularVelocity = new MinMax(300f, 800f);
-        chunks.StartColor = new ColorRange(new Color(0.45f, 0.88f, 0.24f), new Color(0.18f, 0.52f, 0.14f));
-        chunks.SizeOverLifetime = new Curve((0f, 0.6f), (0.1f, 1.1f), (0.7f, 1f), (1f, 0f));
-        chunks.GravityModifier = 2.4f;
-        chunks.CollideWithGround = true;
-        chunks.Bounce = 0.3f;
-        chunks.ParticleShape = ParticleShape.Cube;
-
-        var splat = Layer(e, "Splat");
-        OneShot(splat, 0.5f, destroy: false);
-        splat.MaxParticles = 12;
-        splat.Bursts = new[] { new Burst(0f, 9) };
-        splat.Shape = EmitterShape.Sphere;
-        splat.ShapeRadius = 0.4f;
-        splat.StartLifetime = new MinMax(0.2f, 0.38f);
-        splat.StartSpeed = new MinMax(3f, 6f);
-        splat.StartSize = new MinMax(1.1f, 1.9f);
-        splat.StartColor = new ColorRange(new Color(0.66f, 1f, 0.32f), new Color(0.45f, 0.86f, 0.22f));
-        splat.SizeOverLifetime = new Curve((0f, 0.5f), (0.25f, 1f), (1f, 0f));
-        splat.Drag = 6f;
-        splat.ParticleShape = ParticleShape.Icosahedron;
-        splat.Material = new Material(Color.White, true, "Splat") { EmissionColor = new Color(0.12f, 0.2f, 0.05f) };
-        return chunks;
-    }
-
-    /// <summary>Golden sparkles bursting out and twinkling away, with white glints; destroys itself.</summary>
-    public static ParticleSystem CoinBurst(Entity e)
-    {
-        var ps = e.AddComponent<ParticleSystem>();
-        OneShot(ps, 1.1f);
-        ps.MaxParticles = 40;
-        ps.Bursts = new[] { new Burst(0f, 26), new Burst(0.08f, 8) };
-        ps.Shape = EmitterShape.Sphere;
-        ps.ShapeRadius = 0.3f;
-        ps.StartLifetime = new MinMax(0.5f, 0.95f);
-        ps.StartSpeed = new MinMax(6f, 12f);
-        ps.StartSize = new MinMax(0.55f, 0.95f);
-        ps.AngularVelocity = new MinMax(360f, 900f);
-        ps.StartColor = new ColorRange(new Color(1f, 0.8f, 0.18f), new Color(1f, 0.92f, 0.45f));
-        ps.SizeOverLifetime = Curve.PopAndShrink(0.3f, 0.12f, 0.5f);
-        ps.GravityModifier = 0.4f;
-        ps.Drag = 3.5f;
-        ps.ParticleShape = ParticleShape.Octahedron;
-        ps.Material = new Material(Color.White, true, "Gold") { EmissionColor = new Color(0.3f, 0.22f, 0.02f) };
-
-        var glints = Layer(e, "Glints");
-        OneShot(glints, 0.4f, destroy: false);
-        glints.MaxParticles = 12;
-        glints.Bursts = new[] { new Burst(0.05f, 5), new Burst(0.18f, 5) };
-        glints.Shape = EmitterShape.Sphere;
-        glints.ShapeRadius = 1.6f;
-        glints.StartSpeed = new MinMax(0.5f, 1.5f);
-        glints.StartLifetime = new MinMax(0.2f, 0.35f);
-        glints.StartSize = new MinMax(0.5f, 0.8f);
-        glints.AngularVelocity = new MinMax(200f, 500f);
-        glints.StartColor = new Color(1f, 1f, 0.9f);
-        glints.SizeOverLifetime = Curve.PopAndShrink(0f, 0.3f, 0.5f);
-        glints.ParticleShape = ParticleShape.Tetrahedron;
-        glints.Material = new Material(Color.White, false, "Glints");
-        return ps;
-    }
-
     private static void ConfigureSparks(ParticleSystem ps, int count)
     {
         OneShot(ps, 0.9f);
@@ -236,7 +161,8 @@ public static class ParticlePresets
         ps.Material = new Material(Color.White, false, "Sparks");
     }
 
-    private static void OneShot(ParticleSystem ps, float duration, bool destroy = true)
+    /// <summary>Sets a system up to play once for <paramref name="duration"/> in world space; a building block of one-shot effects.</summary>
+    public static void OneShot(ParticleSystem ps, float duration, bool destroy = true)
     {
         ps.SimulationSpace = SimulationSpace.World;
         ps.Looping = false;
@@ -245,6 +171,7 @@ public static class ParticlePresets
         ps.DestroyWhenDone = destroy;
     }
 
-    private static ParticleSystem Layer(Entity parent, string name) =>
+    /// <summary>A further system on a child of <paramref name="parent"/>, for a layered effect.</summary>
+    public static ParticleSystem Layer(Entity parent, string name) =>
         new Entity(name, parent.Transform).AddComponent<ParticleSystem>();
 }
