@@ -20,6 +20,7 @@ public sealed class TemplateLoad : IWait
     public bool KeepWaiting => !IsDone;
 
     /// <summary>Raised on the main thread when the load ends, well or not.</summary>
+    [MainThread]
     public event Action<TemplateLoad>? Completed;
 
     internal void Finish(Prefab? result, string? error)
@@ -39,7 +40,10 @@ public sealed class TemplateLoad : IWait
 /// </summary>
 public static class TemplateLoader
 {
-    public static TemplateLoad LoadAsync(AssetReference reference, Func<string, object> parse, Func<object, Prefab> build)
+    /// <param name="parse">Turns the file's text into data, on a worker.</param>
+    /// <param name="build">Makes the template of the parsed data, on the main thread.</param>
+    [MainThread]
+    public static TemplateLoad LoadAsync(AssetReference reference, [WorkerThread] Func<string, object> parse, [MainThread] Func<object, Prefab> build)
     {
         var engine = Engine.Current;
         var system = engine.GetSystem<Pending>();

@@ -15,7 +15,7 @@ public sealed class WorkerThreadAttribute : Attribute;
 /// engine's systems are used from nowhere else. On a parameter, the delegate passed is called so;
 /// on an event, its handlers are.
 /// </summary>
-[AttributeUsage(AttributeTargets.Method | AttributeTargets.Parameter | AttributeTargets.Event | AttributeTargets.Interface, Inherited = true)]
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Parameter | AttributeTargets.Event, Inherited = true)]
 public sealed class MainThreadAttribute : Attribute;
 
 /// <summary>Tells worker work apart from main-thread work, whichever thread it happens on.</summary>

@@ -13,10 +13,10 @@ public enum ShowResult
 /// <summary>What the video-ad network tells the game. Calls arrive on the main thread, during a frame.</summary>
 public interface IAdNetworkListener
 {
-    void OnAdsReady(string placementId);
-    void OnAdsDidError(string message);
-    void OnAdsDidStart(string placementId);
-    void OnAdsDidFinish(string placementId, ShowResult showResult);
+    [MainThread] void OnAdsReady(string placementId);
+    [MainThread] void OnAdsDidError(string message);
+    [MainThread] void OnAdsDidStart(string placementId);
+    [MainThread] void OnAdsDidFinish(string placementId, ShowResult showResult);
 }
 
 /// <summary>The video-ad network as the game drives it.</summary>
