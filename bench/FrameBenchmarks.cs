@@ -37,7 +37,7 @@ public class FrameBenchmarks
     public void Setup()
     {
         Log.ClearSinks();
-        _engine = new Engine();
+        _engine = EngineSystems.InstallAll(new Engine());
         for (int i = 0; i < Components; i++) new Entity("spinner").AddComponent<Spinner>();
         for (int i = 0; i < 200; i++) new Entity("waiter").AddComponent<Waiter>();
         for (int i = 0; i < 200; i++)

@@ -28,7 +28,7 @@ public class StageBenchmarks
         _data = Path.Combine(Path.GetTempPath(), "uh-bench-" + Guid.NewGuid().ToString("N"));
         App.DataPath = _data;
         App.AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
-        _engine = new Engine();
+        _engine = EngineSystems.InstallAll(new Engine());
         Prefs.Open(_data);
         _screen = new HeadlessBackend(540, 960);
         _screen.Attach(_engine);

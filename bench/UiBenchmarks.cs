@@ -43,7 +43,7 @@ public class UiBenchmarks
     public void Setup()
     {
         Log.ClearSinks();
-        _engine = new Engine();
+        _engine = EngineSystems.InstallAll(new Engine());
         CoinIcon.Register(SpriteSet.Default);
         _canvas = Ui.Canvas("Menu");
         var root = _canvas.Transform;

@@ -43,7 +43,7 @@ public class ZombieBenchmarks
     public void Setup()
     {
         Log.ClearSinks();
-        _engine = new Engine();
+        _engine = EngineSystems.InstallAll(new Engine());
         new HeadlessBackend(540, 960).Attach(_engine);
         var camera = new Entity("Main Camera") { Tag = Camera.MAIN_TAG }.AddComponent<Camera>();
         camera.FieldOfView = 42f;

@@ -44,6 +44,7 @@ public static class StageFactory
     /// The stage's template, named by its id. <paramref name="populate"/> runs on each new instance
     /// before any of its components is created, for the scene to add what brings the markers to life.
     /// </summary>
+    [MainThread]
     public static Prefab Build(StageData stage, Action<Entity>? populate = null)
     {
         var material = new Material(Color.White, true, $"Stage {stage.Name}");

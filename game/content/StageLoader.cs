@@ -41,6 +41,7 @@ public static class StageLoader
     }
 
     /// <summary>Reads and checks a stage file's text; throws <see cref="FormatException"/> naming the field when it is unusable.</summary>
+    [WorkerThread]
     public static StageData Parse(string json, string name)
     {
         StageData? stage;

@@ -13,6 +13,7 @@ public sealed class LoadingScene : SceneDefinition
 {
     public override string Name => LoadingScreenSystem.LOADING_SCENE_NAME;
 
+    [MainThread]
     public override void Build(Scene scene)
     {
         // Something must clear the window until the game scene's camera exists.

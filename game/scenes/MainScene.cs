@@ -30,6 +30,7 @@ public sealed class MainScene : SceneDefinition
     /// <summary>Adds the test driver that plays with the pointer.</summary>
     public bool WithAutopilot { get; init; }
 
+    [WorkerThread]
     public override void Prepare(Action<float> reportProgress)
     {
         _catalogue = LevelCatalogueLoader.Load();
@@ -50,6 +51,7 @@ public sealed class MainScene : SceneDefinition
         _ => 1f,
     };
 
+    [MainThread]
     public override void Build(Scene scene)
     {
         var container = new Container();

@@ -20,6 +20,7 @@ public sealed class TemplateLoad : IWait
     public bool KeepWaiting => !IsDone;
 
     /// <summary>Raised on the main thread when the load ends, well or not.</summary>
+    [MainThread]
     public event Action<TemplateLoad>? Completed;
 
     internal void Finish(Prefab? result, string? error)
@@ -39,16 +40,22 @@ public sealed class TemplateLoad : IWait
 /// </summary>
 public static class TemplateLoader
 {
-    public static TemplateLoad LoadAsync(AssetReference reference, Func<string, object> parse, Func<object, Prefab> build)
+    /// <param name="parse">Turns the file's text into data, on a worker.</param>
+    /// <param name="build">Makes the template of the parsed data, on the main thread.</param>
+    [MainThread]
+    public static TemplateLoad LoadAsync(AssetReference reference, [WorkerThread] Func<string, object> parse, [MainThread] Func<object, Prefab> build)
     {
         var engine = Engine.Current;
-        var system = engine.GetSystem(static e => new Pending(e));
+        var system = engine.GetSystem<Pending>();
         var load = new TemplateLoad(reference);
         string path = reference.FullPath;
         var parsing = engine.RunInBackground(() => parse(File.ReadAllText(path)));
         system.Started.Add(new Step(load, parsing, build));
         return load;
     }
+
+    /// <summary>Adds the engine's pending loads; <see cref="EngineSystems.InstallAll"/> does, once.</summary>
+    internal static void InstallPending(Engine engine) => engine.AddSystem(new Pending(engine));
 
     /// <summary>A load that is already done, for templates built in code.</summary>
     public static TemplateLoad Completed(AssetReference reference, Prefab? template, string? error = null)
@@ -66,7 +73,7 @@ public static class TemplateLoader
         public readonly List<Step> Started = new();
         private readonly List<Step> _ready = new();
 
-        public Pending(Engine engine) => engine.FrameStarted += BuildParsed;
+        public Pending(Engine engine) => engine.Register(FrameStage.Templates, BuildParsed);
 
         private void BuildParsed()
         {

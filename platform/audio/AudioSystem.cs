@@ -37,15 +37,15 @@ public sealed class AudioSystem
     private const int LIMITER_ATTACK_FRAMES = 64;
     private const float LIMITER_RELEASE_PER_SECOND = 0.5f;
 
-    private AudioSystem(Engine engine)
+    internal AudioSystem(Engine engine)
     {
         _engine = engine;
-        engine.FrameStarted += OnFrameStarted;
-        engine.FrameEnded += OnFrameEnded;
+        engine.Register(FrameStage.Audio, OnFrameStarted);
+        engine.Register(FrameStage.AudioMix, OnFrameEnded);
     }
 
-    /// <summary>The engine's audio system, made on first use.</summary>
-    public static AudioSystem Of(Engine engine) => engine.GetSystem(static e => new AudioSystem(e));
+    /// <summary>The engine's audio system.</summary>
+    public static AudioSystem Of(Engine engine) => engine.GetSystem<AudioSystem>();
 
     /// <summary>
     /// Sends the engine's sound to <paramref name="output"/> from now on and closes it when the game

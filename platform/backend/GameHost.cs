@@ -26,7 +26,7 @@ public static class GameHost
     {
         var backend = CreateBackend(options);
         if (backend is null) return EXIT_NO_WINDOW;
-        var engine = new Engine { Lockstep = options.FixedStep };
+        var engine = EngineSystems.InstallAll(new Engine { Lockstep = options.FixedStep });
         using var signals = new QuitSignals();
         backend.Attach(engine);
         int exitCode = 0;

@@ -60,13 +60,13 @@ public abstract class BackendBase : IBackend
         InputSystem.Of(engine).Source = this;
         InputSystem.Of(engine).SetScreen(Width, Height, Dpi);
         _render = () => RenderFrame(World);
-        engine.RenderFrame += _render;
+        engine.Register(FrameStage.Render, _render);
     }
 
     protected void Detach()
     {
         if (Engine is null) return;
-        Engine.RenderFrame -= _render;
+        Engine.Unregister(FrameStage.Render, _render!);
         if (ReferenceEquals(World!.Device, this)) World.Device = null;
         var input = InputSystem.Of(Engine);
         if (ReferenceEquals(input.Source, this)) input.Source = null;

@@ -8,7 +8,7 @@ internal sealed class CameraRigSystem
     private readonly List<VirtualCamera> _cameras = new();
     private int _activations;
 
-    public static CameraRigSystem Of(Engine engine) => engine.GetSystem(static _ => new CameraRigSystem());
+    public static CameraRigSystem Of(Engine engine) => engine.GetSystem<CameraRigSystem>();
 
     public CameraShakes Shakes { get; } = new();
 

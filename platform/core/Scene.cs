@@ -38,9 +38,11 @@ public abstract class SceneDefinition
     public abstract string Name { get; }
 
     /// <summary>Work that may run on a worker thread before activation (parsing data). Report 0 … 1.</summary>
+    [WorkerThread]
     public virtual void Prepare(Action<float> reportProgress) { }
 
     /// <summary>Creates the scene's entities on the main thread. Creation callbacks run after this returns.</summary>
+    [MainThread]
     public abstract void Build(Scene scene);
 }
 

@@ -32,9 +32,9 @@ public sealed class InputSystem
         public Vector2 Position, FrameStart;
     }
 
-    public InputSystem(Engine engine) => engine.FrameStarted += Update;
+    public InputSystem(Engine engine) => engine.Register(FrameStage.Input, Update);
 
-    public static InputSystem Of(Engine engine) => engine.GetSystem(static e => new InputSystem(e));
+    public static InputSystem Of(Engine engine) => engine.GetSystem<InputSystem>();
 
     /// <summary>The backend polled at the start of each frame.</summary>
     public IInputSource? Source { get; set; }

@@ -12,13 +12,13 @@ namespace Platform.Physics;
 /// <remarks>The <see cref="Collision"/> argument is reused from call to call: keep a <see cref="Collision.Copy"/>.</remarks>
 public interface ICollisionHandler
 {
-    void OnCollisionEnter(Collision collision);
-    void OnCollisionExit(Collision collision) { }
+    [MainThread] void OnCollisionEnter(Collision collision);
+    [MainThread] void OnCollisionExit(Collision collision) { }
 }
 
 public interface ICollisionStayHandler
 {
-    void OnCollisionStay(Collision collision);
+    [MainThread] void OnCollisionStay(Collision collision);
 }
 
 /// <summary>
@@ -27,13 +27,13 @@ public interface ICollisionStayHandler
 /// </summary>
 public interface ITriggerHandler
 {
-    void OnTriggerEnter(Collider other);
-    void OnTriggerExit(Collider other) { }
+    [MainThread] void OnTriggerEnter(Collider other);
+    [MainThread] void OnTriggerExit(Collider other) { }
 }
 
 public interface ITriggerStayHandler
 {
-    void OnTriggerStay(Collider other);
+    [MainThread] void OnTriggerStay(Collider other);
 }
 
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal);

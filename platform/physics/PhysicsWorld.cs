@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld
 
     private static readonly Comparison<PhysicsBody> s_byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
-    private PhysicsWorld(Engine engine)
+    internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
         _world = new World
@@ -62,13 +62,13 @@ public sealed partial class PhysicsWorld
         _world.NarrowPhaseFilter = new TriggerFilter(this);
         Array.Fill(_collides, uint.MaxValue);
         _rayPre = RayPreFilter;
-        engine.PhysicsStep += Step;
-        engine.ContactsStep += DispatchContacts;
+        engine.Register(FrameStage.Physics, Step);
+        engine.Register(FrameStage.Contacts, DispatchContacts);
         App.Quitting += Dispose;
     }
 
-    /// <summary>The engine's physics world, created on first use.</summary>
-    public static PhysicsWorld Of(Engine engine) => engine.GetSystem(static e => new PhysicsWorld(e));
+    /// <summary>The engine's physics world.</summary>
+    public static PhysicsWorld Of(Engine engine) => engine.GetSystem<PhysicsWorld>();
 
     public Vector3 Gravity
     {
@@ -956,8 +956,8 @@ public sealed partial class PhysicsWorld
         _disposed = true;
         // Bodies asked after this answer from what they were.
         foreach (var pb in _bodies) pb.Rigidbody!.StoreVelocities(pb.Native.Velocity, pb.Native.AngularVelocity);
-        _engine.PhysicsStep -= Step;
-        _engine.ContactsStep -= DispatchContacts;
+        _engine.Unregister(FrameStage.Physics, Step);
+        _engine.Unregister(FrameStage.Contacts, DispatchContacts);
         _world.Dispose();
     }
 }

@@ -23,10 +23,10 @@ public sealed class ObjectPool
     private readonly Dictionary<Entity, Instance> _instances = new(ReferenceEqualityComparer.Instance);
     private int _pruneAt = 64;
 
-    private ObjectPool() { }
+    internal ObjectPool() { }
 
     /// <summary>The current engine's pool.</summary>
-    public static ObjectPool Current => Engine.Current.GetSystem(static _ => new ObjectPool());
+    public static ObjectPool Current => Engine.Current.GetSystem<ObjectPool>();
 
     /// <summary>A free instance of the template, or a new one; placed, activated, then told <see cref="IPoolable.OnSpawn"/>.</summary>
     public static Entity Spawn(Prefab prefab, Transform? parent = null, Vector3? position = null, Quaternion? rotation = null) =>

@@ -40,7 +40,7 @@ public sealed class PreferencesStore
     /// <summary>An engine's store: saved at the end of every frame with changes and at quit.</summary>
     internal PreferencesStore(Engine engine)
     {
-        engine.FrameEnded += Save;
+        engine.Register(FrameStage.Save, Save);
         App.Quitting += Save;
     }
 

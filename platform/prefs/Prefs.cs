@@ -8,12 +8,12 @@ public static class Prefs
     private static PreferencesStore? s_withoutEngine;
 
     /// <summary>
-    /// The current engine's store, made on first use over <see cref="App.DataPath"/>. Before any
-    /// engine exists a process-wide store writes every change at once.
+    /// The current engine's store, over <see cref="App.DataPath"/> unless opened elsewhere. Before
+    /// any engine exists a process-wide store writes every change at once.
     /// </summary>
     public static PreferencesStore Store =>
         Engine.HasCurrent
-            ? Engine.Current.GetSystem(static e => new PreferencesStore(e))
+            ? Engine.Current.GetSystem<PreferencesStore>()
             : s_withoutEngine ??= new PreferencesStore(saveOnEveryChange: true);
 
     /// <summary>Loads DIR/preferences.json for the current engine.</summary>

@@ -12,9 +12,9 @@ public sealed class RenderWorld
     private readonly List<Camera> _cameras = new();
     private readonly List<DirectionalLight> _lights = new();
 
-    private RenderWorld() { }
+    internal RenderWorld() { }
 
-    public static RenderWorld Of(Engine engine) => engine.GetSystem(static _ => new RenderWorld());
+    public static RenderWorld Of(Engine engine) => engine.GetSystem<RenderWorld>();
     public static RenderWorld Current => Of(Engine.Current);
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;

@@ -13,10 +13,10 @@ public enum ShowResult
 /// <summary>What the video-ad network tells the game. Calls arrive on the main thread, during a frame.</summary>
 public interface IAdNetworkListener
 {
-    void OnAdsReady(string placementId);
-    void OnAdsDidError(string message);
-    void OnAdsDidStart(string placementId);
-    void OnAdsDidFinish(string placementId, ShowResult showResult);
+    [MainThread] void OnAdsReady(string placementId);
+    [MainThread] void OnAdsDidError(string message);
+    [MainThread] void OnAdsDidStart(string placementId);
+    [MainThread] void OnAdsDidFinish(string placementId, ShowResult showResult);
 }
 
 /// <summary>The video-ad network as the game drives it.</summary>
@@ -66,14 +66,15 @@ public sealed class AdNetwork : IAdNetwork
     private string? _cardPlacement;
     private float _scaleBeforeCard = 1f;
 
-    private AdNetwork(Engine engine)
+    internal AdNetwork(Engine engine)
     {
         _engine = engine;
-        engine.FrameStarted += OnFrameStarted;
+        engine.Register(FrameStage.Ads, OnFrameStarted);
+        engine.Register(PauseStage.Ads, OnPauseChanged);
     }
 
     /// <summary>The running engine's network.</summary>
-    public static AdNetwork Instance => Engine.Current.GetSystem(static e => new AdNetwork(e));
+    public static AdNetwork Instance => Engine.Current.GetSystem<AdNetwork>();
 
     public AdMode Mode { get; set; } = AdMode.Normal;
     public bool IsInitialized { get; private set; }
@@ -125,10 +126,6 @@ public sealed class AdNetwork : IAdNetwork
         float length = placementId == REWARDED_PLACEMENT ? REWARDED_SECONDS : INTERSTITIAL_SECONDS;
         _card = AdCard.Open(length, SKIP_AFTER_SECONDS, OnCardClosed);
         Log.Info(this, $"Showing '{placementId}' for {length:0} s");
-        // Heard after whoever else handles the window going away and back (the social network
-        // pauses and resumes game time then), so the game stays still under the card.
-        _engine.PauseChanged -= OnPauseChanged;
-        _engine.PauseChanged += OnPauseChanged;
         Enqueue(l => l.OnAdsDidStart(placementId));
     }
 
@@ -137,13 +134,14 @@ public sealed class AdNetwork : IAdNetwork
         if (_cardPlacement is not { } placement) return;
         _card = null;
         _cardPlacement = null;
-        _engine.PauseChanged -= OnPauseChanged;
         Time.Scale = _scaleBeforeCard;
         Log.Info(this, $"'{placement}' closed: {result}");
         Enqueue(l => l.OnAdsDidFinish(placement, result));
         StartLoading(placement);
     }
 
+    // Heard after the social network's hide handler (where the game pauses and resumes its time),
+    // so the game stays still under the card.
     private void OnPauseChanged(bool paused)
     {
         if (_card is not null) Time.Scale = 0f;

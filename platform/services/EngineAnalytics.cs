@@ -5,9 +5,9 @@ namespace Platform.Services;
 /// <summary>The desktop stand-in for the engine's own analytics: each custom event becomes a log line.</summary>
 public sealed class EngineAnalytics
 {
-    private EngineAnalytics() { }
+    internal EngineAnalytics() { }
 
-    public static EngineAnalytics Instance => Engine.Current.GetSystem(static _ => new EngineAnalytics());
+    public static EngineAnalytics Instance => Engine.Current.GetSystem<EngineAnalytics>();
 
     public void CustomEvent(string name, EventParams? args = null)
     {

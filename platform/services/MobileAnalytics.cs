@@ -22,7 +22,7 @@ public sealed class MobileAnalytics
     private bool _quit;
     private bool _writeFailed;
 
-    private MobileAnalytics(Engine engine)
+    internal MobileAnalytics(Engine engine)
     {
         _engine = engine;
         // The engine raises Quitting on Shutdown as well as on a normal quit.
@@ -30,7 +30,7 @@ public sealed class MobileAnalytics
     }
 
     /// <summary>The running engine's service.</summary>
-    public static MobileAnalytics Instance => Engine.Current.GetSystem(static e => new MobileAnalytics(e));
+    public static MobileAnalytics Instance => Engine.Current.GetSystem<MobileAnalytics>();
 
     public static string FilePath => Path.Combine(App.DataPath, FILE_NAME);
 

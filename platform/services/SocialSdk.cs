@@ -40,15 +40,15 @@ public sealed class SocialSdk
     private Action<bool>? _onHideApp;
     private bool _initPending;
 
-    private SocialSdk(Engine engine)
+    internal SocialSdk(Engine engine)
     {
         _engine = engine;
-        engine.FrameStarted += OnFrameStarted;
-        engine.PauseChanged += OnPauseChanged;
+        engine.Register(FrameStage.Social, OnFrameStarted);
+        engine.Register(PauseStage.Social, OnPauseChanged);
     }
 
     /// <summary>The running engine's SDK.</summary>
-    public static SocialSdk Instance => Engine.Current.GetSystem(static e => new SocialSdk(e));
+    public static SocialSdk Instance => Engine.Current.GetSystem<SocialSdk>();
 
     public bool IsInitialized { get; private set; }
 

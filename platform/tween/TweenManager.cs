@@ -13,14 +13,14 @@ public sealed class TweenManager
     private readonly List<Tween> _tweens = new(256);
     private bool _stepping;
 
-    private TweenManager(Engine engine)
+    internal TweenManager(Engine engine)
     {
         _engine = engine;
-        engine.TweenStep += Step;
+        engine.Register(FrameStage.Tweens, Step);
     }
 
-    /// <summary>The engine's tween manager, created on first use.</summary>
-    public static TweenManager Of(Engine engine) => engine.GetSystem(static e => new TweenManager(e));
+    /// <summary>The engine's tween manager.</summary>
+    public static TweenManager Of(Engine engine) => engine.GetSystem<TweenManager>();
 
     /// <summary>Live root tweens and sequences (children of sequences are not counted).</summary>
     public int ActiveCount

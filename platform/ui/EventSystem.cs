@@ -28,15 +28,14 @@ public sealed class EventSystem
     private Vector2 _lastPosition;
     private Vector2 _screen = new(540f, 960f);
 
-    private EventSystem(Engine engine)
+    internal EventSystem(Engine engine)
     {
         _engine = engine;
-        // Input must read its events before the UI routes them: create it (and its hook) first.
         _input = InputSystem.Of(engine);
-        engine.FrameStarted += Process;
+        engine.Register(FrameStage.UiRouting, Process);
     }
 
-    public static EventSystem Of(Engine engine) => engine.GetSystem(static e => new EventSystem(e));
+    public static EventSystem Of(Engine engine) => engine.GetSystem<EventSystem>();
     public static EventSystem Current => Of(Engine.Current);
 
     /// <summary>Routing can be switched off (a modal outside the UI, a replay).</summary>

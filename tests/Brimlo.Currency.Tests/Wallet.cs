@@ -34,7 +34,7 @@ public sealed class Wallet : IDisposable
     public void Relaunch()
     {
         World.Engine.Shutdown();
-        _ = new Engine();
+        EngineSystems.InstallAll(new Engine());
     }
 
     /// <summary>Every event of the currency, as "Spent(30)", in the order raised.</summary>

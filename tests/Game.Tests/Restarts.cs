@@ -9,7 +9,7 @@ internal sealed class Relaunch : IDisposable
     public Relaunch(TestWorld world)
     {
         world.Engine.Shutdown();
-        Engine = new Engine();
+        Engine = EngineSystems.InstallAll(new Engine());
     }
 
     public Engine Engine { get; }

@@ -59,7 +59,7 @@ public class AdNetworkTests
         Assert.Equal(new[] { $"ready {REWARDED}", $"ready {INTERSTITIAL}" }, listener.Take());
 
         // As the social network does: the window coming back resumes game time.
-        s.World.Engine.PauseChanged += paused => Time.Scale = paused ? 0f : 1f;
+        s.World.Engine.Register(PauseStage.Social, paused => Time.Scale = paused ? 0f : 1f);
         network.Show(REWARDED);
         Assert.Empty(listener.Heard); // nothing is heard inside the show call
         var card = Assert.IsType<AdCard>(network.Card);
@@ -86,9 +86,12 @@ public class AdNetworkTests
         s.World.Seconds(AdNetwork.SKIP_AFTER_SECONDS - card.Elapsed + 0.05f);
         Assert.True(skip.Entity.ActiveInHierarchy);
         s.Tap(s.CenterOf(skip));
-        Assert.Equal(new[] { $"finish {REWARDED} Skipped" }, listener.Take());
         Assert.Equal(gameTime, Time.Now);
         Assert.Equal(1f, Time.Scale);
+        // Heard at the next frame start, as every notification.
+        Assert.Empty(listener.Heard);
+        s.Frame();
+        Assert.Equal(new[] { $"finish {REWARDED} Skipped" }, listener.Take());
         Assert.Null(network.Card);
         Assert.True(card == null);
 
@@ -121,8 +124,10 @@ public class AdNetworkTests
         listener.Take();
 
         s.Tap(s.CenterOf(close));
-        Assert.Equal(new[] { $"finish {placement} Finished" }, listener.Take());
         Assert.Equal(1f, Time.Scale);
+        Assert.Empty(listener.Heard);
+        s.Frame();
+        Assert.Equal(new[] { $"finish {placement} Finished" }, listener.Take());
     }
 
     [Theory]

@@ -99,8 +99,8 @@ public sealed class AssetTests : IDisposable
         Write("stages/one.txt", "3");
         int mainThread = Environment.CurrentManagedThreadId, parseThread = -1, buildThread = -1;
         bool inFrame = false, builtInFrame = false;
-        world.Engine.FrameStarted += () => inFrame = true;
-        world.Engine.FrameEnded += () => inFrame = false;
+        world.Engine.Register(FrameStage.Input, () => inFrame = true);
+        world.Engine.Register(FrameStage.Save, () => inFrame = false);
 
         var load = TemplateLoader.LoadAsync(new AssetReference("stages/one.txt"),
             text => { parseThread = Environment.CurrentManagedThreadId; return int.Parse(text); },

@@ -58,7 +58,7 @@ public class HostTests
         int code = GameHost.Run(new HostOptions { TargetFrameRate = 0, BackendFactory = _ => backend }, engine =>
         {
             new Entity("counter").AddComponent<Counter>();
-            engine.FrameEnded += () =>
+            engine.Register(FrameStage.Save, () =>
             {
                 switch (Time.FrameCount)
                 {
@@ -68,7 +68,7 @@ public class HostTests
                     case 7: backend.Minimised = false; break;
                     case 9: backend.CloseRequested = true; break;
                 }
-            };
+            });
         });
 
         Assert.Equal(0, code);

@@ -39,8 +39,7 @@ public sealed class LockstepTests : IDisposable
     [InlineData(false)]
     public void Scene_preparation_holds_no_frame_back_in_a_lockstep_run_and_stays_on_a_worker_otherwise(bool lockstep)
     {
-        using var world = new TestWorld();
-        world.Engine.Lockstep = lockstep;
+        using var world = new TestWorld(lockstep);
         using var gate = new SemaphoreSlim(0);
         var def = new SlowScene(lockstep ? null : gate);
         world.Engine.Scenes.BuildList.Add(def);
@@ -72,8 +71,7 @@ public sealed class LockstepTests : IDisposable
     [Fact]
     public void In_a_lockstep_run_templates_started_together_are_all_built_on_the_next_frame_in_the_order_they_started()
     {
-        using var world = new TestWorld();
-        world.Engine.Lockstep = true;
+        using var world = new TestWorld(lockstep: true);
         Directory.CreateDirectory(Path.Combine(world.DataDir, "stages"));
         App.AssetsPath = world.DataDir;
         File.WriteAllText(Path.Combine(world.DataDir, "stages", "slow.txt"), "1");
@@ -112,8 +110,7 @@ public sealed class LockstepTests : IDisposable
     [InlineData(false)]
     public void In_a_lockstep_run_events_of_one_step_come_in_the_order_the_colliders_were_made(bool triggers)
     {
-        using var world = new TestWorld();
-        world.Engine.Lockstep = true;
+        using var world = new TestWorld(lockstep: true);
         // One wide slab lands flat on a row of pads at the same moment.
         var slab = PhysicsTestKit.Box(new Vector3(0f, 1.2f, 0f), new Vector3(14f, 0.5f, 2f), name: "Slab");
         var log = slab.Entity.AddComponent<ContactLog>();

@@ -505,7 +505,7 @@ public class PrefsTests
         using var world = new TestWorld();
         string other = Path.Combine(world.DataDir, "lazy");
         App.DataPath = other;
-        var engine = new Engine();
+        var engine = EngineSystems.InstallAll(new Engine());
         Prefs.SetInt("x", 9);
         engine.Tick(0.016f);
         Assert.Equal(9, new PreferencesStore(other).GetInt("x"));

@@ -80,7 +80,7 @@ public class TaskTests
         var r = NewRunner(world);
         bool open = false, busy = true;
         int renderedFrame = -1;
-        world.Engine.RenderFrame += () => renderedFrame = Time.FrameCount;
+        world.Engine.Register(FrameStage.Render, () => renderedFrame = Time.FrameCount);
 
         r.StartTask(r.Steps("until", new WaitUntil(() => open)));
         r.StartTask(r.Steps("while", new WaitWhile(() => busy)));

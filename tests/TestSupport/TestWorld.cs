@@ -6,7 +6,8 @@ namespace TestSupport;
 /// <summary>A headless engine for one test: captured log, a private data folder, frame stepping.</summary>
 public sealed class TestWorld : IDisposable
 {
-    public TestWorld()
+    /// <param name="lockstep">A fixed-step run's engine (<see cref="Engine.Lockstep"/>), chosen before its systems are made.</param>
+    public TestWorld(bool lockstep = false)
     {
         Platform.Core.Log.ClearSinks();
         Log = new CapturingLogSink();
@@ -15,7 +16,7 @@ public sealed class TestWorld : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "uh-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         App.DataPath = DataDir;
-        Engine = new Engine();
+        Engine = EngineSystems.InstallAll(new Engine { Lockstep = lockstep });
         Prefs.Open(DataDir);
     }
 

@@ -22,7 +22,7 @@ internal sealed class ParticleMeshes
     private static readonly Template[] s_templates = BuildTemplates();
     private readonly Dictionary<(ParticleShape, int), Stack<Mesh>> _free = new();
 
-    public static ParticleMeshes Of(Engine engine) => engine.GetSystem(static _ => new ParticleMeshes());
+    public static ParticleMeshes Of(Engine engine) => engine.GetSystem<ParticleMeshes>();
 
     public static Template TemplateOf(ParticleShape shape) => s_templates[(int)shape];
 
