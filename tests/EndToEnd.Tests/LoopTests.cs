@@ -33,7 +33,9 @@ public class LoopTests
     public void A_newcomer_crashes_takes_the_second_chance_after_its_ad_crashes_again_and_restarts_the_level()
     {
         using var game = new GameProcess();
-        using (var live = new LiveGame(game, "--frames", "3600"))
+        // Ended by a signal once the loop is played, as closing the window does: a frame budget
+        // would run out early or late on a busy machine.
+        using (var live = new LiveGame(game, "--frames", "100000"))
         {
             live.WaitFor("Loading screen gone: the menu is up.");
             Thread.Sleep(500);
@@ -68,7 +70,8 @@ public class LoopTests
             Thread.Sleep(1200);
             live.Tap(MIDDLE_X, PLAY_Y);
             live.WaitFor("Custom event level_start", 25, times: 3);
-            Assert.Equal(0, live.WaitForExit(120));
+            live.Signal(LiveGame.SIGTERM);
+            Assert.Equal(0, live.WaitForExit(60));
         }
 
         var events = Events(game);

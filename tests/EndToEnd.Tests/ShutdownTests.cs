@@ -8,9 +8,27 @@ public class ShutdownTests
 {
     private const string MENU_UP = "Loading screen gone: the menu is up.";
 
+    /// <summary>
+    /// SIGTERM always; SIGINT unless this process ignores it (a script's background job does), for
+    /// then the game inherits the ignoring and the runtime rightly leaves it so.
+    /// </summary>
+    public static TheoryData<int> Signals()
+    {
+        var signals = new TheoryData<int> { LiveGame.SIGTERM };
+        if (!IgnoredHere(LiveGame.SIGINT)) signals.Add(LiveGame.SIGINT);
+        return signals;
+    }
+
+    private static bool IgnoredHere(int signal)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return ((Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) >> (signal - 1)) & 1) != 0;
+        return false;
+    }
+
     [Theory]
-    [InlineData(LiveGame.SIGTERM)]
-    [InlineData(LiveGame.SIGINT)]
+    [MemberData(nameof(Signals))]
     public void A_termination_signal_quits_like_a_closed_window_and_keeps_the_analytics(int signal)
     {
         using var game = new GameProcess();
