@@ -67,13 +67,10 @@ public static class DeathScreen
         var caption = Ui.Title(header.Transform, "CONTINUE?", 92f, Color.White, "Caption");
         caption.RectTransform.Stretch(bottom: 8f);
 
-        var ring = Ui.Node("Countdown", card.Transform);
-        ring.Place(new Vector2(0.5f, 1f), new Vector2(400f, 400f), new Vector2(0f, -375f), new Vector2(0.5f, 0.5f));
-        var left = ring.Entity.AddComponent<Image>();
-        left.Shape = Image.ShapeKind.Circle;
-        left.Color = UiTheme.Green;
+        var left = Ui.Disc(card.Transform, new Vector2(0.5f, 1f), 400f, UiTheme.Green, "Countdown");
         left.DropShadow = Shadow.Small;
-        left.RaycastTarget = false;
+        var ring = left.RectTransform;
+        At(ring, new Vector2(400f, 400f), 375f);
 
         // The part of the ring the countdown has used up, sweeping clockwise from the top.
         var used = Ui.Node("Bar", ring.Transform);
@@ -88,12 +85,8 @@ public static class DeathScreen
         bar.RaycastTarget = false;
         screen.Bar = bar;
 
-        var disc = Ui.Node("Disc", ring.Transform);
-        disc.Stretch(32f, 32f, 32f, 32f);
-        var face = disc.Entity.AddComponent<Image>();
-        face.Shape = Image.ShapeKind.Circle;
-        face.Color = UiTheme.PanelSoft;
-        face.RaycastTarget = false;
+        // The face, 32 inside the ring's edge.
+        Ui.Disc(ring.Transform, new Vector2(0.5f, 0.5f), 400f - 2f * 32f, UiTheme.PanelSoft);
 
         var car = Ui.Node("Car icon", ring.Transform);
         car.Stretch(52f, 52f, 52f, 52f);
@@ -102,15 +95,14 @@ public static class DeathScreen
         icon.RaycastTarget = false;
         screen.CarIcon = icon;
 
-        var badge = Ui.Node("Seconds", ring.Transform);
-        badge.Place(new Vector2(1f, 1f), new Vector2(130f, 130f), new Vector2(-26f, -26f), new Vector2(0.5f, 0.5f));
-        var badgeFace = badge.Entity.AddComponent<Image>();
-        badgeFace.Shape = Image.ShapeKind.Circle;
-        badgeFace.Color = UiTheme.Red;
+        var badgeFace = Ui.Disc(ring.Transform, new Vector2(1f, 1f), 130f, UiTheme.Red, "Seconds");
         badgeFace.OutlineColor = Color.White;
         badgeFace.OutlineWidth = 10f;
         badgeFace.DropShadow = Shadow.Small;
-        badgeFace.RaycastTarget = false;
+        // Centred a little inside the ring's corner.
+        var badge = badgeFace.RectTransform;
+        badge.Pivot = new Vector2(0.5f, 0.5f);
+        badge.AnchoredPosition = new Vector2(-26f, -26f);
         var seconds = Ui.Label(badge.Transform, "7", 80f, Color.White, font: UiFont.Heavy, name: "Count");
         seconds.RectTransform.Stretch(bottom: 6f);
         screen.CountdownText = seconds;

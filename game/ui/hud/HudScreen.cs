@@ -14,7 +14,7 @@ public static class HudScreen
 
     private static void BuildLevelPill(Transform root)
     {
-        var pill = Ui.Panel(root, "Level pill", new Color(0.1f, 0.12f, 0.26f, 0.55f), 56f, withShadow: false);
+        var pill = Ui.Panel(root, "Level pill", Palette.HudShade, 56f, withShadow: false);
         pill.RaycastTarget = false;
         pill.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(420f, 112f), new Vector2(0f, -130f));
         var label = Ui.Label(pill.Transform, "Level: 1", 64f, Color.White, font: UiFont.Heavy, name: "Level");

@@ -17,7 +17,6 @@ public static class LevelCompleteScreen
     public const string CONTINUE = "Continue";
     public const string SELECT = "Select";
 
-    private static readonly Color TitleYellow = Color.FromBytes(0xFF, 0xD2, 0x3F);
     private static readonly Color RayGold = new(1f, 0.88f, 0.42f, 0.3f);
 
     public static UILevelCompleted Build(Transform root, UITutorAndRun? tutor, View? menu)
@@ -72,7 +71,7 @@ public static class LevelCompleteScreen
     {
         var panel = Ui.Node("Stage panel", parent);
         panel.Stretch();
-        var title = Ui.Title(panel.Transform, "STAGE\nCLEARED!", 150f, TitleYellow, "Title");
+        var title = Ui.Title(panel.Transform, "STAGE\nCLEARED!", 150f, Palette.TitleYellow, "Title");
         At(title.RectTransform, new Vector2(1040f, 320f), 600f);
         title.LineSpacing = 0.92f;
         var row = Ui.Node("Stages", panel.Transform);
@@ -88,7 +87,7 @@ public static class LevelCompleteScreen
     {
         var panel = Ui.Node("Level panel", parent);
         panel.Stretch();
-        var crown = GameIcons.Add(panel.Transform, GameIcons.Crown, 220f, TitleYellow, "Crown");
+        var crown = GameIcons.Add(panel.Transform, GameIcons.Crown, 220f, Palette.TitleYellow, "Crown");
         At(crown.RectTransform, new Vector2(200f, 200f), 495f);
         crown.Rect().DoAnchorPosY(crown.Rect().AnchoredPosition.Y + 18f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         var label = Ui.Title(panel.Transform, "LEVEL 1\nCOMPLETED!", 136f, Color.White, "Title");
@@ -104,7 +103,7 @@ public static class LevelCompleteScreen
         for (int i = 0; i < 3; i++)
         {
             float size = i == 1 ? 170f : 135f;
-            var star = GameIcons.Add(parent, GameIcons.Star, size, TitleYellow, "Star " + (i + 1));
+            var star = GameIcons.Add(parent, GameIcons.Star, size, Palette.TitleYellow, "Star " + (i + 1));
             At(star.RectTransform, new Vector2(size, size), i == 1 ? 945f : 968f, (i - 1) * 175f);
             stars[i] = star.RectTransform;
         }
@@ -118,12 +117,8 @@ public static class LevelCompleteScreen
         var view = Ui.AddView(rt, startHidden: true);
         var prize = rt.Entity.AddComponent<WinCarView>();
 
-        var glow = Ui.Node("Glow", rt.Transform);
+        var glow = Ui.Disc(rt.Transform, new Vector2(0.5f, 1f), 640f, new Color(1f, 0.84f, 0.3f, 0.22f), "Glow").RectTransform;
         At(glow, new Vector2(640f, 640f), 860f);
-        var glowImg = glow.Entity.AddComponent<Image>();
-        glowImg.Shape = Image.ShapeKind.Circle;
-        glowImg.Color = new Color(1f, 0.84f, 0.3f, 0.22f);
-        glowImg.RaycastTarget = false;
         Pulse(glow, 1.12f, 0.8f);
 
         // The shine turns by swapping frames: each is the burst turned a little further.
@@ -134,7 +129,7 @@ public static class LevelCompleteScreen
         Tweens.Float(0f, 1f, 1.6f, p => rays.Icon = frames[Math.Min(FRAMES - 1, (int)(p * FRAMES))])
             .SetEase(Ease.Linear).SetLoops(-1).SetUpdate(true).SetTarget(rays);
 
-        var title = Ui.Title(rt.Transform, "NEW SKIN!", 160f, TitleYellow, "Title");
+        var title = Ui.Title(rt.Transform, "NEW SKIN!", 160f, Palette.TitleYellow, "Title");
         At(title.RectTransform, new Vector2(1000f, 200f), 470f);
         Pulse(title.RectTransform, 1.06f, 0.6f);
 

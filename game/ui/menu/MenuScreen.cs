@@ -6,9 +6,6 @@ using Platform.UI;
 /// <summary>The menu on the 1080×1920 reference: the title, the settings and the store buttons.</summary>
 public static class MenuScreen
 {
-    private static readonly Color TitleYellow = Color.FromBytes(0xFF, 0xD2, 0x3F);
-    private static readonly Color ZombieGreen = Color.FromBytes(0x8B, 0xE0, 0x4E);
-
     /// <summary>The menu; returns its settings button for the panel built after it.</summary>
     public static Button Build(Transform root)
     {
@@ -17,9 +14,9 @@ public static class MenuScreen
         Ui.AddView(menu);
         menu.Entity.AddComponent<UIMenuView>();
 
-        var title = Ui.Title(menu.Transform, "UNDEAD", 210f, TitleYellow, "Title top");
+        var title = Ui.Title(menu.Transform, "UNDEAD", 210f, Palette.TitleYellow, "Title top");
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1000f, 230f), new Vector2(0f, -390f));
-        var haul = Ui.Title(menu.Transform, "HAUL", 250f, ZombieGreen, "Title bottom");
+        var haul = Ui.Title(menu.Transform, "HAUL", 250f, Palette.TitleGreen, "Title bottom");
         haul.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1000f, 260f), new Vector2(0f, -600f));
         haul.Transform.LocalRotation = Quaternion.Identity;
         // A gentle bob keeps the title alive in the menu.

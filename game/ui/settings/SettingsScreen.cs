@@ -70,13 +70,9 @@ public static class SettingsScreen
         bg.Lip = 8f;
         bg.CornerRadius = 55f;
         bg.RaycastTarget = false;
-        var knob = Ui.Node("Knob", face.Transform);
-        knob.Place(new Vector2(on ? 1f : 0f, 0.5f), new Vector2(86f, 86f), new Vector2(on ? -12f : 12f, 4f));
-        var k = knob.Entity.AddComponent<Image>();
-        k.Shape = Image.ShapeKind.Circle;
-        k.Color = Color.White;
-        k.DropShadow = new Shadow(new Color(0f, 0f, 0f, 0.25f), new Vector2(0f, -4f), 6f);
-        k.RaycastTarget = false;
+        var knob = Ui.Disc(face.Transform, new Vector2(on ? 1f : 0f, 0.5f), 86f, Color.White, "Knob");
+        knob.RectTransform.AnchoredPosition = new Vector2(on ? -12f : 12f, 4f);
+        knob.DropShadow = new Shadow(new Color(0f, 0f, 0f, 0.25f), new Vector2(0f, -4f), 6f);
         return face.Entity;
     }
 }
