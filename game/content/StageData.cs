@@ -84,6 +84,7 @@ public sealed class StageData : Asset
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed record PropInfo
     {
+        [JsonConverter(typeof(StageProps.PropKindName))]
         public PropKind? Kind { get; init; }
         public float[]? Position { get; init; }
         public float Yaw { get; init; }
@@ -127,6 +128,7 @@ public sealed class StageData : Asset
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed record BreakableInfo
     {
+        [JsonConverter(typeof(StageProps.BreakableKindName))]
         public BreakableKind? Kind { get; init; }
         public float[]? Position { get; init; }
         public float Yaw { get; init; }
@@ -147,6 +149,7 @@ public sealed class StageData : Asset
     [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed record SceneryInfo
     {
+        [JsonConverter(typeof(StageProps.PropKindNames))]
         public PropKind[] Kinds { get; init; } = [PropKind.Tree, PropKind.Pine, PropKind.Bush];
         public int Count { get; init; } = 24;
         /// <summary>[nearest, farthest] distance from the floor's edge, in metres.</summary>

@@ -1,439 +1,431 @@
 using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Platform.Core;
 using static StageData;
 
 /// <summary>
 /// The stage's props and breakable props: how each kind looks (built from low-poly shapes in the
-/// game's palette) and the box it takes up on the floor, which becomes its collider.
+/// game's palette) and the box it takes up on the floor, which becomes its collider. One table
+/// holds both for every kind, and stage files can name only the kinds in it.
 /// Every kind faces +z before its yaw; sizes are metres at scale 1.
 /// </summary>
 internal static class StageProps
 {
     public readonly record struct Shape(Vector3 Size, bool Solid);
 
-    private static readonly Vector3 DEFAULT_BUILDING = new(8f, 4f, 6f);
-    private static readonly Vector3 DEFAULT_FENCE = new(4f, 1.2f, 0.3f);
-    private static readonly Vector3 DEFAULT_SHELF = new(6f, 3f, 1.2f);
-    private static readonly Vector3 DEFAULT_RUG = new(3f, 0.04f, 2f);
-    private static readonly Vector3 DEFAULT_CONTAINER = new(6f, 2.6f, 2.4f);
+    /// <summary>Adds a prop's shapes at the mesh's current frame; <c>size</c> is the file's or the kind's own.</summary>
+    private delegate void PropMesh(StageMesh m, Color? tint, Vector3 size);
+
+    /// <summary>
+    /// One kind of prop: the box it takes up at scale 1, whether it blocks, and its mesh. A kind
+    /// built to size takes the stage's size, <see cref="Box"/> when the file gives none; the others
+    /// keep <see cref="Box"/>. <see cref="Footprint"/> turns the size into the box when they differ.
+    /// </summary>
+    private sealed record PropLook(Vector3 Box, bool Solid, bool Sized, PropMesh Mesh)
+    {
+        public Func<Vector3, Vector3>? Footprint { get; init; }
+    }
+
+    /// <summary>One kind of breakable prop: its trigger box, its intact look and the colours and shape of its pieces.</summary>
+    private sealed record BreakableLook(Vector3 Box, Action<StageMesh> Intact, (Color A, Color B) Pieces, bool FlatPieces);
+
+    private static PropLook Solid(Vector3 box, PropMesh mesh) => new(box, true, false, mesh);
+
+    /// <summary>A kind the car drives over: it blocks nothing but keeps scenery apart.</summary>
+    private static PropLook Passable(Vector3 box, PropMesh mesh) => new(box, false, false, mesh);
+
+    private static PropLook ToSize(Vector3 byDefault, bool solid, PropMesh mesh) => new(byDefault, solid, true, mesh);
+
+    private static readonly Dictionary<PropKind, PropLook> s_props = new()
+    {
+        [PropKind.Crate] = Solid(V(1.4f, 1.4f, 1.4f), (m, tint, _) => Crate(m, Vector3.Zero, 1.4f, tint ?? Palette.Crate)),
+        [PropKind.CrateStack] = Solid(V(2.9f, 2.6f, 1.5f), (m, tint, _) =>
+        {
+            Crate(m, V(-0.72f, 0f, 0f), 1.4f, tint ?? Palette.Crate);
+            Crate(m, V(0.75f, 0f, 0.05f), 1.35f, tint ?? Palette.Crate, 8f);
+            Crate(m, V(-0.1f, 1.4f, 0f), 1.2f, tint ?? Palette.WoodLight, -12f);
+        }),
+        [PropKind.Barrel] = Solid(V(1.15f, 1.3f, 1.15f), (m, tint, _) => Barrel(m, Vector3.Zero, tint ?? Palette.Barrel)),
+        [PropKind.BarrelGroup] = Solid(V(2.3f, 1.3f, 2.1f), (m, tint, _) =>
+        {
+            Barrel(m, V(-0.58f, 0f, -0.45f), tint ?? Palette.Barrel);
+            Barrel(m, V(0.58f, 0f, -0.45f), tint ?? Palette.Barrel);
+            Barrel(m, V(0f, 0f, 0.5f), tint ?? Palette.ContainerRed);
+        }),
+        [PropKind.Tyres] = Solid(V(1.25f, 1.1f, 1.25f), (m, tint, _) =>
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                m.Cylinder(V(0.03f * (k - 1), 0.18f + k * 0.36f, 0f), 0.6f, 0.34f, Palette.Tyre, 12);
+                m.Cylinder(V(0.03f * (k - 1), 0.19f + k * 0.36f, 0f), 0.3f, 0.345f, k == 2 ? (tint ?? Palette.Metal) : Palette.Iron, 12);
+            }
+        }),
+        [PropKind.Cone] = Solid(V(0.9f, 1.1f, 0.9f), (m, tint, _) => Cone(m, Vector3.Zero, 1f, tint ?? Palette.Cone)),
+        [PropKind.Pallet] = Solid(V(1.4f, 0.6f, 1.4f), (m, tint, _) =>
+        {
+            for (int k = -1; k <= 1; k++) m.Block(V(k * 0.55f, 0f, 0f), V(0.2f, 0.15f, 1.3f), Palette.WoodDark);
+            for (int k = -2; k <= 2; k++) m.Block(V(0f, 0.15f, k * 0.29f), V(1.35f, 0.06f, 0.2f), tint ?? Palette.WoodLight);
+            m.Block(V(0.05f, 0.21f, 0f), V(1.1f, 0.35f, 1f), Palette.Cardboard, 5f);
+        }),
+        [PropKind.Sandbags] = Solid(V(3f, 0.9f, 1f), (m, tint, _) =>
+        {
+            for (int row = 0; row < 2; row++)
+                for (int k = 0; k < 4 - row; k++)
+                    m.Sphere(V(-1.1f + k * 0.72f + row * 0.36f, 0.22f + row * 0.4f, 0f), V(0.8f, 0.42f, 0.8f), tint ?? Palette.Sandbag, 7);
+        }),
+        [PropKind.Bollard] = Solid(V(0.45f, 1f, 0.45f), (m, tint, _) =>
+        {
+            m.Cylinder(V(0f, 0.45f, 0f), 0.2f, 0.9f, tint ?? Palette.Machine, 8);
+            m.Cylinder(V(0f, 0.65f, 0f), 0.21f, 0.14f, Palette.Iron, 8);
+            m.Cylinder(V(0f, 0.35f, 0f), 0.21f, 0.14f, Palette.Iron, 8);
+        }),
+        [PropKind.Tree] = Solid(V(1.2f, 5f, 1.2f), (m, tint, _) => Tree(m, tint ?? Palette.Leaves, false)),
+        [PropKind.AppleTree] = Solid(V(1.2f, 5f, 1.2f), (m, tint, _) => Tree(m, tint ?? Palette.HedgeLight, true)),
+        [PropKind.Pine] = Solid(V(1.2f, 6f, 1.2f), (m, tint, _) =>
+        {
+            m.Cylinder(V(0f, 0.8f, 0f), 0.3f, 1.6f, Palette.Trunk, 7);
+            m.Cone(V(0f, 2.5f, 0f), 1.6f, 2.6f, tint ?? Palette.Leaves, 8);
+            m.Cone(V(0f, 3.7f, 0f), 1.2f, 2.2f, tint ?? Palette.Leaves, 8);
+            m.Cone(V(0f, 4.8f, 0f), 0.8f, 1.6f, tint ?? Palette.Leaves, 8);
+        }),
+        [PropKind.DeadTree] = Solid(V(1f, 4f, 1f), (m, tint, _) =>
+        {
+            m.Cylinder(V(0f, 1.5f, 0f), 0.28f, 3f, tint ?? Palette.DeadWood, 6);
+            m.Box(V(0.55f, 2.4f, 0f), V(1.3f, 0.18f, 0.18f), tint ?? Palette.DeadWood, Q(0f, 0f, 35f));
+            m.Box(V(-0.45f, 2.9f, 0.1f), V(1.1f, 0.16f, 0.16f), tint ?? Palette.DeadWood, Q(0f, 20f, -40f));
+            m.Box(V(0.1f, 3.3f, -0.4f), V(0.14f, 0.9f, 0.14f), tint ?? Palette.DeadWood, Q(25f, 0f, 0f));
+        }),
+        [PropKind.Palm] = Solid(V(1f, 5.5f, 1f), (m, tint, _) =>
+        {
+            for (int k = 0; k < 6; k++)
+                m.Cylinder(V(0.07f * k, 0.45f + k * 0.8f, 0f), 0.26f - 0.015f * k, 0.82f, k % 2 == 0 ? Palette.Trunk : Palette.WoodLight, 7, Q(0f, 0f, -4f));
+            for (int k = 0; k < 7; k++)
+            {
+                float a = k * 360f / 7f;
+                var dir = Vector3.Transform(V(0f, 0f, 1.2f), Q(0f, a, 0f));
+                m.Box(V(0.4f, 4.95f, 0f) + dir, V(0.55f, 0.08f, 2.6f), tint ?? Palette.HedgeLight, Q(18f, a, 0f));
+            }
+            m.Sphere(V(0.4f, 5f, 0f), 0.4f, Palette.Leaves, 6);
+        }),
+        [PropKind.Bush] = Solid(V(2f, 1.1f, 1.8f), (m, tint, _) =>
+        {
+            m.Sphere(V(-0.45f, 0.5f, 0f), V(1.2f, 1f, 1.2f), tint ?? Palette.Hedge, 7);
+            m.Sphere(V(0.45f, 0.45f, 0.15f), V(1.1f, 0.9f, 1.1f), tint ?? Palette.HedgeLight, 7);
+            m.Sphere(V(0f, 0.6f, -0.3f), V(1f, 1f, 1f), tint ?? Palette.Leaves, 7);
+        }),
+        [PropKind.Rock] = Solid(V(2.2f, 1.3f, 1.8f), (m, tint, _) =>
+        {
+            m.Sphere(V(0f, 0.45f, 0f), V(2f, 1.3f, 1.7f), tint ?? Palette.Rock, 6);
+            m.Sphere(V(0.7f, 0.3f, 0.5f), V(0.9f, 0.7f, 0.8f), Palette.StoneDark, 5);
+        }),
+        [PropKind.Flowers] = Passable(V(1.6f, 0.4f, 1.6f), (m, tint, _) =>
+        {
+            m.Block(Vector3.Zero, V(1.6f, 0.03f, 1.6f), Palette.HedgeLight);
+            for (int k = 0; k < 9; k++)
+            {
+                float a = k * 2.4f, r = 0.25f + 0.06f * k;
+                var c = k % 3 == 0 ? Palette.PetalYellow : k % 3 == 1 ? (tint ?? Palette.Petal) : Palette.Stripe;
+                m.Sphere(V(MathF.Cos(a) * r, 0.22f, MathF.Sin(a) * r), 0.14f, c, 6);
+            }
+        }),
+        [PropKind.Grass] = Passable(V(1.2f, 0.4f, 1.2f), (m, tint, _) =>
+        {
+            for (int k = 0; k < 6; k++)
+            {
+                float a = k * 1.9f, r = 0.1f + 0.08f * k;
+                m.Cone(V(MathF.Cos(a) * r, 0.2f, MathF.Sin(a) * r), 0.12f, 0.4f, tint ?? Palette.Hedge, 4);
+            }
+        }),
+        [PropKind.Pumpkins] = Solid(V(2.2f, 0.8f, 1.8f), (m, _, _) =>
+        {
+            m.Block(Vector3.Zero, V(2.2f, 0.04f, 1.8f), Palette.Soil);
+            Pumpkin(m, V(-0.5f, 0f, -0.3f), 0.5f);
+            Pumpkin(m, V(0.55f, 0f, 0.2f), 0.42f);
+            Pumpkin(m, V(-0.2f, 0f, 0.55f), 0.34f);
+        }),
+        [PropKind.Crops] = ToSize(V(5f, 0.4f, 4f), false, (m, tint, bed) =>
+        {
+            m.Block(Vector3.Zero, V(bed.X, 0.03f, bed.Z), Palette.Soil);
+            int rows = Math.Max(1, (int)(bed.X / 1f));
+            for (int r = 0; r < rows; r++)
+            {
+                float x = -bed.X / 2f + (r + 0.5f) * bed.X / rows;
+                m.Block(V(x, 0.03f, 0f), V(0.45f, 0.08f, bed.Z - 0.3f), StageGround.Shade(Palette.Soil, 0.85f));
+                for (float z = -bed.Z / 2f + 0.45f; z < bed.Z / 2f - 0.3f; z += 0.6f)
+                    m.Sphere(V(x, 0.2f, z), V(0.42f, bed.Y * 0.6f + 0.1f, 0.42f), r % 3 == 2 ? Palette.Stem : (tint ?? Palette.HedgeLight), 5);
+            }
+        }),
+        [PropKind.Fence] = ToSize(V(4f, 1.2f, 0.3f), true, (m, tint, size) => Fence(m, size, tint ?? Palette.WoodLight)),
+        // The roof rises above the walls' height.
+        [PropKind.Building] = ToSize(V(8f, 4f, 6f), true, (m, tint, size) => Building(m, size, tint ?? Palette.Plaster))
+            with { Footprint = s => s with { Y = s.Y + RoofHeight(s) } },
+        [PropKind.Block] = ToSize(V(2f, 1f, 2f), true, (m, tint, block) => m.Block(Vector3.Zero, block, tint ?? Palette.Concrete)),
+        [PropKind.Container] = ToSize(V(6f, 2.6f, 2.4f), true, (m, tint, size) => Container(m, size, tint ?? Palette.ContainerRed)),
+        [PropKind.Shelf] = ToSize(V(6f, 3f, 1.2f), true, (m, tint, size) => Shelf(m, size, tint ?? Palette.ContainerBlue)),
+        [PropKind.Forklift] = Solid(V(1.4f, 2.6f, 3f), (m, tint, _) =>
+        {
+            m.Block(V(0f, 0.3f, -0.3f), V(1.3f, 0.9f, 2f), tint ?? Palette.Machine);
+            m.Block(V(0f, 1.2f, -0.6f), V(1.2f, 0.08f, 1.2f), Palette.Iron);
+            for (int s = -1; s <= 1; s += 2) m.Block(V(s * 0.55f, 1.2f, -0.05f), V(0.08f, 1f, 0.08f), Palette.Iron);
+            for (int s = -1; s <= 1; s += 2) m.Block(V(s * 0.55f, 1.2f, -1.15f), V(0.08f, 1f, 0.08f), Palette.Iron);
+            for (int s = -1; s <= 1; s += 2) m.Block(V(s * 0.35f, 0f, 0.8f), V(0.12f, 2.5f, 0.12f), Palette.Iron);
+            for (int s = -1; s <= 1; s += 2) m.Block(V(s * 0.3f, 0.05f, 1.25f), V(0.14f, 0.08f, 1f), Palette.Metal);
+            m.Block(V(0f, 0.2f, 0.85f), V(0.9f, 0.5f, 0.1f), Palette.Iron);
+            Wheels(m, 0.7f, 0.35f, 0.28f, 0.55f, -0.95f);
+        }),
+        [PropKind.CarWreck] = Solid(V(2f, 1.5f, 4.2f), (m, tint, _) =>
+        {
+            m.Block(V(0f, 0.3f, 0f), V(1.9f, 0.65f, 4f), tint ?? Palette.ContainerBlue, 0f);
+            m.Block(V(0f, 0.95f, -0.3f), V(1.6f, 0.55f, 2f), tint ?? Palette.ContainerBlue);
+            m.Block(V(0f, 1f, 0.72f), V(1.45f, 0.42f, 0.05f), Palette.Window);
+            m.Block(V(0f, 1f, -1.32f), V(1.45f, 0.42f, 0.05f), Palette.Window);
+            m.Block(V(0f, 0.62f, 2.0f), V(1.7f, 0.14f, 0.12f), Palette.Metal);
+            Wheels(m, 1f, 0.4f, 0.3f, 1.3f, -1.3f);
+        }),
+        [PropKind.Boat] = Solid(V(2.6f, 2f, 7f), (m, tint, _) =>
+        {
+            m.Wedge(V(0f, 0.7f, 2.6f), V(2.4f, 1.4f, 1.8f), tint ?? Palette.Stripe, Q(0f, 180f, 0f));
+            m.Box(V(0f, 0.7f, -0.4f), V(2.4f, 1.4f, 4.2f), tint ?? Palette.Stripe);
+            m.Box(V(0f, 0.25f, 0.4f), V(2.45f, 0.3f, 5.9f), Palette.ContainerRed);
+            m.Block(V(0f, 1.4f, -1f), V(1.6f, 1f, 1.8f), Palette.ContainerBlue);
+            m.Block(V(0f, 2.4f, -1f), V(1.8f, 0.12f, 2f), Palette.Stripe);
+        }),
+        [PropKind.Crane] = Solid(V(6f, 14f, 5f), (m, tint, _) =>
+        {
+            for (int sx = -1; sx <= 1; sx += 2)
+                for (int sz = -1; sz <= 1; sz += 2)
+                    m.Block(V(sx * 2.6f, 0f, sz * 2.1f), V(0.5f, 10f, 0.5f), tint ?? Palette.Machine);
+            m.Block(V(0f, 10f, 0f), V(6f, 1.2f, 5f), tint ?? Palette.Machine);
+            m.Block(V(0f, 11.2f, 0f), V(2f, 1.6f, 2.2f), Palette.ContainerRed);
+            m.Box(V(0f, 10.6f, 7f), V(1f, 0.8f, 14f), tint ?? Palette.Machine);
+            m.Box(V(0f, 8f, 10f), V(0.08f, 5f, 0.08f), Palette.Iron);
+            for (int sx = -1; sx <= 1; sx += 2) m.Block(V(sx * 2.6f, 4f, 0f), V(0.3f, 0.3f, 4.6f), Palette.Iron);
+        }),
+        [PropKind.Tractor] = Solid(V(2.2f, 2.6f, 3.6f), (m, tint, _) =>
+        {
+            m.Block(V(0f, 0.6f, 0.5f), V(1.1f, 0.9f, 2f), tint ?? Palette.Tractor);
+            m.Block(V(0f, 0.6f, -0.9f), V(1.4f, 1.6f, 1.2f), tint ?? Palette.Tractor);
+            m.Block(V(0f, 2.2f, -0.9f), V(1.5f, 0.12f, 1.4f), Palette.Stripe);
+            for (int s = -1; s <= 1; s += 2) m.Block(V(s * 0.65f, 1.6f, -0.9f), V(0.08f, 0.6f, 0.08f), Palette.Iron);
+            m.Cylinder(V(0.35f, 1.8f, 1.1f), 0.08f, 0.9f, Palette.Iron, 6);
+            for (int s = -1; s <= 1; s += 2)
+            {
+                m.Cylinder(V(s * 0.85f, 0.75f, -1f), 0.75f, 0.5f, Palette.Tyre, 12, Q(0f, 0f, 90f));
+                m.Cylinder(V(s * 0.86f, 0.75f, -1f), 0.35f, 0.52f, Palette.Machine, 10, Q(0f, 0f, 90f));
+                m.Cylinder(V(s * 0.65f, 0.42f, 1.2f), 0.42f, 0.35f, Palette.Tyre, 10, Q(0f, 0f, 90f));
+            }
+        }),
+        [PropKind.Bench] = Solid(V(2f, 0.9f, 0.7f), (m, tint, _) =>
+        {
+            m.Block(V(0f, 0.45f, 0f), V(2f, 0.1f, 0.6f), tint ?? Palette.Wood);
+            m.Block(V(0f, 0.6f, -0.27f), V(2f, 0.35f, 0.08f), tint ?? Palette.Wood);
+            for (int s = -1; s <= 1; s += 2) m.Block(V(s * 0.85f, 0f, 0f), V(0.1f, 0.45f, 0.55f), Palette.Iron);
+        }),
+        [PropKind.Lamp] = Solid(V(0.5f, 4f, 0.5f), (m, _, _) =>
+        {
+            m.Cylinder(V(0f, 0.15f, 0f), 0.25f, 0.3f, Palette.Iron, 8);
+            m.Cylinder(V(0f, 2f, 0f), 0.08f, 3.8f, Palette.Iron, 6);
+            m.Box(V(0f, 3.95f, 0f), V(0.45f, 0.5f, 0.45f), Palette.Candle);
+            m.Cone(V(0f, 4.35f, 0f), 0.38f, 0.35f, Palette.Iron, 4);
+        }),
+        [PropKind.Stall] = Solid(V(3.2f, 2.7f, 2.2f), (m, tint, _) => Stall(m, tint ?? Palette.Awning)),
+        [PropKind.Parasol] = Solid(V(1.4f, 2.4f, 1.4f), (m, tint, _) =>
+        {
+            m.Cylinder(V(0f, 0.02f, 0f), 0.6f, 0.04f, Palette.Iron, 10);
+            m.Cylinder(V(0f, 0.72f, 0f), 0.6f, 0.06f, Palette.Stripe, 10);
+            m.Cylinder(V(0f, 1.2f, 0f), 0.05f, 2.4f, Palette.Stripe, 6);
+            m.Cone(V(0f, 2.25f, 0f), 1.4f, 0.5f, tint ?? Palette.Awning, 8);
+        }),
+        [PropKind.Fountain] = Solid(V(5f, 2.2f, 5f), (m, _, _) =>
+        {
+            m.Cylinder(V(0f, 0.35f, 0f), 2.5f, 0.7f, Palette.Stone, 12);
+            m.Cylinder(V(0f, 0.72f, 0f), 2.2f, 0.06f, Palette.Water, 12);
+            m.Cylinder(V(0f, 1.2f, 0f), 0.3f, 1.6f, Palette.Stone, 8);
+            m.Cylinder(V(0f, 1.9f, 0f), 0.9f, 0.25f, Palette.Stone, 10);
+            m.Sphere(V(0f, 2.15f, 0f), V(0.5f, 0.35f, 0.5f), Palette.Foam, 6);
+        }),
+        [PropKind.Well] = Solid(V(2.2f, 2.6f, 2.2f), (m, tint, _) =>
+        {
+            m.Cylinder(V(0f, 0.45f, 0f), 1.1f, 0.9f, Palette.Stone, 10);
+            m.Cylinder(V(0f, 0.91f, 0f), 0.8f, 0.04f, Palette.WaterDeep, 10);
+            for (int s = -1; s <= 1; s += 2) m.Block(V(s * 0.9f, 0.9f, 0f), V(0.14f, 1.3f, 0.14f), Palette.WoodDark);
+            m.Gable(V(0f, 2.2f, 0f), 2.4f, 1.6f, 0.5f, tint ?? Palette.Roof);
+            m.Cylinder(V(0f, 1.8f, 0f), 0.08f, 1.8f, Palette.Wood, 6, Q(0f, 0f, 90f));
+        }),
+        [PropKind.HayBale] = Solid(V(1.5f, 1.5f, 1.6f), (m, tint, _) =>
+        {
+            m.Cylinder(V(0f, 0.75f, 0f), 0.75f, 1.5f, tint ?? Palette.Hay, 10, Q(90f, 0f, 0f));
+            m.Cylinder(V(0f, 0.75f, 0f), 0.55f, 1.52f, Palette.HayDark, 10, Q(90f, 0f, 0f));
+        }),
+        [PropKind.Cart] = Solid(V(1.8f, 1.4f, 3.4f), (m, tint, _) =>
+        {
+            m.Block(V(0f, 0.6f, 0f), V(1.5f, 0.6f, 2.2f), tint ?? Palette.Wood);
+            m.Block(V(0f, 1.2f, 0f), V(1.3f, 0.25f, 2f), Palette.Hay);
+            for (int s = -1; s <= 1; s += 2)
+            {
+                m.Cylinder(V(s * 0.82f, 0.5f, -0.2f), 0.5f, 0.12f, Palette.WoodDark, 10, Q(0f, 0f, 90f));
+                m.Box(V(s * 0.4f, 0.55f, 1.7f), V(0.08f, 0.08f, 1.6f), Palette.WoodDark);
+            }
+        }),
+        [PropKind.Scarecrow] = Solid(V(0.6f, 2.4f, 0.6f), (m, tint, _) =>
+        {
+            m.Block(Vector3.Zero, V(0.12f, 2f, 0.12f), Palette.WoodDark);
+            m.Box(V(0f, 1.55f, 0f), V(1.6f, 0.1f, 0.1f), Palette.WoodDark);
+            m.Block(V(0f, 1.05f, 0f), V(0.6f, 0.7f, 0.35f), tint ?? Palette.ContainerBlue);
+            m.Box(V(0f, 1.55f, 0f), V(1.2f, 0.22f, 0.3f), tint ?? Palette.ContainerBlue);
+            m.Sphere(V(0f, 2f, 0f), 0.25f, Palette.Hay, 6);
+            m.Cylinder(V(0f, 2.2f, 0f), 0.4f, 0.04f, Palette.HayDark, 8);
+            m.Cone(V(0f, 2.35f, 0f), 0.22f, 0.3f, Palette.HayDark, 8);
+        }),
+        [PropKind.Gravestone] = Solid(V(1f, 1.2f, 0.35f), (m, tint, _) => Gravestone(m, Vector3.Zero, tint ?? Palette.Grave)),
+        [PropKind.Cross] = Solid(V(0.9f, 1.9f, 0.25f), (m, tint, _) =>
+        {
+            m.Block(V(0f, 0f, 0f), V(0.5f, 0.15f, 0.3f), Palette.StoneDark);
+            m.Block(V(0f, 0.15f, 0f), V(0.2f, 1.7f, 0.2f), tint ?? Palette.Grave);
+            m.Box(V(0f, 1.35f, 0f), V(0.9f, 0.2f, 0.2f), tint ?? Palette.Grave);
+        }),
+        [PropKind.Tomb] = Solid(V(1.4f, 1.4f, 2.6f), (m, tint, _) =>
+        {
+            m.Block(Vector3.Zero, V(1.4f, 0.9f, 2.6f), tint ?? Palette.Stone);
+            m.Block(V(0f, 0.9f, 0f), V(1.55f, 0.15f, 2.75f), Palette.StoneDark);
+            m.Block(V(0f, 1.05f, 0.5f), V(0.12f, 0.4f, 0.12f), Palette.Grave);
+            m.Box(V(0f, 1.32f, 0.5f), V(0.4f, 0.1f, 0.1f), Palette.Grave);
+        }),
+        [PropKind.Statue] = Solid(V(1.4f, 3.4f, 1.4f), (m, tint, _) =>
+        {
+            m.Block(Vector3.Zero, V(1.4f, 1f, 1.4f), Palette.StoneDark);
+            m.Cylinder(V(0f, 1.7f, 0f), 0.35f, 1.4f, tint ?? Palette.Grave, 8);
+            m.Cone(V(0f, 1.55f, 0f), 0.55f, 1.1f, tint ?? Palette.Grave, 8);
+            m.Sphere(V(0f, 2.65f, 0f), 0.28f, tint ?? Palette.Grave, 8);
+            for (int s = -1; s <= 1; s += 2)
+                m.Box(V(s * 0.45f, 2.2f, -0.3f), V(0.12f, 1.1f, 0.6f), tint ?? Palette.Grave, Q(0f, s * 25f, s * -15f));
+        }),
+        [PropKind.Column] = Solid(V(1.1f, 4.5f, 1.1f), (m, tint, _) =>
+        {
+            m.Block(Vector3.Zero, V(1.1f, 0.4f, 1.1f), Palette.StoneDark);
+            m.Cylinder(V(0f, 2.2f, 0f), 0.38f, 3.6f, tint ?? Palette.Stone, 8);
+            m.Block(V(0f, 4f, 0f), V(1f, 0.35f, 1f), Palette.StoneDark);
+        }),
+        [PropKind.Coffin] = Solid(V(1f, 0.7f, 2.2f), (m, tint, _) =>
+        {
+            m.Block(Vector3.Zero, V(0.9f, 0.5f, 2.1f), tint ?? Palette.Coffin);
+            m.Block(V(0f, 0.5f, 0f), V(0.95f, 0.12f, 2.15f), Palette.WoodDark);
+            m.Block(V(0f, 0.62f, 0.4f), V(0.1f, 0.03f, 0.6f), Palette.Machine);
+            m.Block(V(0f, 0.62f, 0.5f), V(0.35f, 0.03f, 0.1f), Palette.Machine);
+        }),
+        [PropKind.Candles] = Passable(V(0.8f, 0.4f, 0.8f), (m, tint, _) =>
+        {
+            for (int k = 0; k < 5; k++)
+            {
+                float a = k * 1.26f, r = k == 0 ? 0f : 0.28f;
+                float h = 0.18f + 0.05f * (k % 3);
+                var p = V(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+                m.Cylinder(p + V(0f, h / 2f, 0f), 0.06f, h, tint ?? Palette.Candle, 6);
+                m.Sphere(p + V(0f, h + 0.05f, 0f), V(0.07f, 0.12f, 0.07f), Palette.Flame, 4);
+            }
+        }),
+        [PropKind.Path] = ToSize(V(3f, 0.02f, 10f), false, (m, tint, path) =>
+        {
+            var gravel = tint ?? Palette.Sandbag;
+            m.Block(V(0f, 0.004f, 0f), V(path.X, 0.024f, path.Z), gravel);
+            bool alongZ = path.Z >= path.X;
+            float length = alongZ ? path.Z : path.X, width = alongZ ? path.X : path.Z;
+            for (float t = -length / 2f + 0.6f; t < length / 2f - 0.3f; t += 1.3f)
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    var at = alongZ ? V(side * (width / 2f - 0.15f), 0.01f, t) : V(t, 0.01f, side * (width / 2f - 0.15f));
+                    m.Block(at, V(0.45f, 0.04f, 0.45f), StageGround.Shade(gravel, 0.85f), t * 37f);
+                }
+        }),
+        [PropKind.Rug] = ToSize(V(3f, 0.04f, 2f), false, (m, tint, rug) =>
+        {
+            m.Block(Vector3.Zero, V(rug.X, 0.03f, rug.Z), Palette.PetalYellow);
+            m.Block(V(0f, 0.005f, 0f), V(rug.X - 0.3f, 0.03f, rug.Z - 0.3f), tint ?? Palette.Rug);
+            // Long runners repeat the centre motif along their length.
+            int motifs = Math.Max(1, (int)MathF.Round(rug.Z / (rug.X * 2f)));
+            float motif = MathF.Min(rug.X, rug.Z) * 0.4f;
+            for (int k = 0; k < motifs; k++)
+                m.Box(V(0f, 0.025f, -rug.Z / 2f + (k + 0.5f) * rug.Z / motifs), V(motif, 0.03f, motif), Palette.PetalYellow, Q(0f, 45f, 0f));
+        }),
+    };
+
+    private static readonly Dictionary<BreakableKind, BreakableLook> s_breakables = new()
+    {
+        [BreakableKind.Crate] = new(V(1.2f, 1.2f, 1.2f), m => Crate(m, Vector3.Zero, 1.2f, Palette.WoodLight),
+            (Palette.WoodLight, Palette.CrateDark), FlatPieces: true),
+        [BreakableKind.Barrel] = new(V(1f, 1.2f, 1f), m => Barrel(m, Vector3.Zero, Palette.ContainerRed, 0.9f),
+            (Palette.ContainerRed, Palette.WallCap), FlatPieces: false),
+        [BreakableKind.Boxes] = new(V(1.4f, 1.3f, 1.2f), m =>
+        {
+            m.Block(V(-0.35f, 0f, 0f), V(0.7f, 0.65f, 0.8f), Palette.Cardboard, 4f);
+            m.Block(V(0.35f, 0f, 0.05f), V(0.65f, 0.6f, 0.75f), Palette.Cardboard, -6f);
+            m.Block(V(0f, 0.63f, 0f), V(0.7f, 0.6f, 0.7f), Palette.Crate, 14f);
+            m.Block(V(0f, 1.23f, 0f), V(0.3f, 0.02f, 0.72f), Palette.Stripe, 14f);
+        }, (Palette.Cardboard, Palette.Crate), FlatPieces: true),
+        [BreakableKind.Pots] = new(V(1.4f, 1f, 1.2f), m =>
+        {
+            Pot(m, V(-0.4f, 0f, -0.2f), 0.9f);
+            Pot(m, V(0.35f, 0f, -0.15f), 0.75f);
+            Pot(m, V(0f, 0f, 0.35f), 0.65f);
+        }, (Palette.Clay, Palette.Cardboard), FlatPieces: false),
+        [BreakableKind.Pumpkin] = new(V(1f, 0.8f, 1f), m => Pumpkin(m, Vector3.Zero, 0.5f),
+            (Palette.Pumpkin, Palette.PetalYellow), FlatPieces: false),
+        [BreakableKind.Melons] = new(V(1.5f, 0.9f, 1.3f), m =>
+        {
+            m.Sphere(V(-0.4f, 0.32f, -0.2f), V(0.7f, 0.6f, 0.6f), Palette.Melon, 8);
+            m.Sphere(V(0.35f, 0.3f, -0.25f), V(0.65f, 0.55f, 0.55f), Palette.Melon, 8);
+            m.Sphere(V(0f, 0.3f, 0.3f), V(0.65f, 0.55f, 0.55f), Palette.Melon, 8);
+            m.Sphere(V(0f, 0.7f, -0.05f), V(0.6f, 0.5f, 0.5f), Palette.HedgeLight, 8);
+        }, (Palette.MelonFlesh, Palette.Melon), FlatPieces: false),
+        [BreakableKind.HayBale] = new(V(1.6f, 1f, 1f), m =>
+        {
+            m.Block(Vector3.Zero, V(1.5f, 0.9f, 0.9f), Palette.Hay);
+            m.Block(V(0.4f, 0f, 0f), V(0.06f, 0.92f, 0.92f), Palette.HayDark);
+            m.Block(V(-0.4f, 0f, 0f), V(0.06f, 0.92f, 0.92f), Palette.HayDark);
+        }, (Palette.Hay, Palette.HayDark), FlatPieces: true),
+        [BreakableKind.Fence] = new(V(3f, 1.1f, 0.3f), m => Fence(m, V(3f, 1f, 0.2f), Palette.Stripe),
+            (Palette.Stripe, Palette.WallCap), FlatPieces: true),
+        [BreakableKind.Gravestone] = new(V(0.9f, 1.1f, 0.35f), m => Gravestone(m, Vector3.Zero, Palette.Grave, 0.9f),
+            (Palette.Grave, Palette.StoneDark), FlatPieces: false),
+        [BreakableKind.Cone] = new(V(0.8f, 1f, 0.8f), m => Cone(m, Vector3.Zero, 0.9f, Palette.Cone),
+            (Palette.Cone, Palette.Stripe), FlatPieces: false),
+    };
+
+    /// <summary>Whether stage files may name this kind: it has a look and a footprint.</summary>
+    public static bool Knows(PropKind kind) => s_props.ContainsKey(kind);
+
+    /// <summary>Whether stage files may name this breakable kind: it has its looks and a footprint.</summary>
+    public static bool Knows(BreakableKind kind) => s_breakables.ContainsKey(kind);
 
     /// <summary>The box a prop takes up (world metres, its foot on the ground) and whether it blocks.</summary>
     public static Shape Footprint(PropKind kind, float scale, Vector3? size)
     {
-        var (box, solid) = kind switch
-        {
-            PropKind.Crate => (V(1.4f, 1.4f, 1.4f), true),
-            PropKind.CrateStack => (V(2.9f, 2.6f, 1.5f), true),
-            PropKind.Barrel => (V(1.15f, 1.3f, 1.15f), true),
-            PropKind.BarrelGroup => (V(2.3f, 1.3f, 2.1f), true),
-            PropKind.Tyres => (V(1.25f, 1.1f, 1.25f), true),
-            PropKind.Cone => (V(0.9f, 1.1f, 0.9f), true),
-            PropKind.Pallet => (V(1.4f, 0.6f, 1.4f), true),
-            PropKind.Sandbags => (V(3f, 0.9f, 1f), true),
-            PropKind.Bollard => (V(0.45f, 1f, 0.45f), true),
-            PropKind.Tree or PropKind.AppleTree => (V(1.2f, 5f, 1.2f), true),
-            PropKind.Pine => (V(1.2f, 6f, 1.2f), true),
-            PropKind.DeadTree => (V(1f, 4f, 1f), true),
-            PropKind.Palm => (V(1f, 5.5f, 1f), true),
-            PropKind.Bush => (V(2f, 1.1f, 1.8f), true),
-            PropKind.Rock => (V(2.2f, 1.3f, 1.8f), true),
-            PropKind.Flowers => (V(1.6f, 0.4f, 1.6f), false),
-            PropKind.Grass => (V(1.2f, 0.4f, 1.2f), false),
-            PropKind.Pumpkins => (V(2.2f, 0.8f, 1.8f), true),
-            PropKind.Crops => (size ?? V(5f, 0.4f, 4f), false),
-            PropKind.Fence => (size ?? DEFAULT_FENCE, true),
-            PropKind.Building => (size is { } b ? b with { Y = b.Y + RoofHeight(b) } : DEFAULT_BUILDING with { Y = DEFAULT_BUILDING.Y + RoofHeight(DEFAULT_BUILDING) }, true),
-            PropKind.Container => (size ?? DEFAULT_CONTAINER, true),
-            PropKind.Block => (size ?? V(2f, 1f, 2f), true),
-            PropKind.Shelf => (size ?? DEFAULT_SHELF, true),
-            PropKind.Forklift => (V(1.4f, 2.6f, 3f), true),
-            PropKind.CarWreck => (V(2f, 1.5f, 4.2f), true),
-            PropKind.Boat => (V(2.6f, 2f, 7f), true),
-            PropKind.Crane => (V(6f, 14f, 5f), true),
-            PropKind.Tractor => (V(2.2f, 2.6f, 3.6f), true),
-            PropKind.Bench => (V(2f, 0.9f, 0.7f), true),
-            PropKind.Lamp => (V(0.5f, 4f, 0.5f), true),
-            PropKind.Stall => (V(3.2f, 2.7f, 2.2f), true),
-            PropKind.Parasol => (V(1.4f, 2.4f, 1.4f), true),
-            PropKind.Fountain => (V(5f, 2.2f, 5f), true),
-            PropKind.Well => (V(2.2f, 2.6f, 2.2f), true),
-            PropKind.HayBale => (V(1.5f, 1.5f, 1.6f), true),
-            PropKind.Cart => (V(1.8f, 1.4f, 3.4f), true),
-            PropKind.Scarecrow => (V(0.6f, 2.4f, 0.6f), true),
-            PropKind.Gravestone => (V(1f, 1.2f, 0.35f), true),
-            PropKind.Cross => (V(0.9f, 1.9f, 0.25f), true),
-            PropKind.Tomb => (V(1.4f, 1.4f, 2.6f), true),
-            PropKind.Statue => (V(1.4f, 3.4f, 1.4f), true),
-            PropKind.Column => (V(1.1f, 4.5f, 1.1f), true),
-            PropKind.Coffin => (V(1f, 0.7f, 2.2f), true),
-            PropKind.Candles => (V(0.8f, 0.4f, 0.8f), false),
-            PropKind.Rug => (size ?? DEFAULT_RUG, false),
-            PropKind.Path => (size ?? V(3f, 0.02f, 10f), false),
-            _ => (V(1f, 1f, 1f), true),
-        };
-        return new Shape(box * scale, solid);
+        var look = LookOf(kind);
+        var box = SizeOf(look, size);
+        if (look.Footprint is { } footprint) box = footprint(box);
+        return new Shape(box * scale, look.Solid);
     }
 
     /// <summary>The box a breakable prop takes up; its trigger volume.</summary>
-    public static Vector3 Footprint(BreakableKind kind) => kind switch
-    {
-        BreakableKind.Crate => V(1.2f, 1.2f, 1.2f),
-        BreakableKind.Barrel => V(1f, 1.2f, 1f),
-        BreakableKind.Boxes => V(1.4f, 1.3f, 1.2f),
-        BreakableKind.Pots => V(1.4f, 1f, 1.2f),
-        BreakableKind.Pumpkin => V(1f, 0.8f, 1f),
-        BreakableKind.Melons => V(1.5f, 0.9f, 1.3f),
-        BreakableKind.HayBale => V(1.6f, 1f, 1f),
-        BreakableKind.Fence => V(3f, 1.1f, 0.3f),
-        BreakableKind.Gravestone => V(0.9f, 1.1f, 0.35f),
-        BreakableKind.Cone => V(0.8f, 1f, 0.8f),
-        _ => V(1f, 1f, 1f),
-    };
-
-    private static float RoofHeight(Vector3 building) => MathF.Min(building.Z, building.X) * 0.35f;
-
-    private static Vector3 V(float x, float y, float z) => new(x, y, z);
-
-    private static Quaternion Q(float x, float y, float z) => MathUtil.Euler(x, y, z);
+    public static Vector3 Footprint(BreakableKind kind) => LookOf(kind).Box;
 
     /// <summary>Adds a prop's shapes at the mesh's current frame.</summary>
     public static void Build(StageMesh m, PropKind kind, Color? tint, Vector3? size)
     {
-        switch (kind)
-        {
-            case PropKind.Crate: Crate(m, Vector3.Zero, 1.4f, tint ?? Palette.Crate); break;
-            case PropKind.CrateStack:
-                Crate(m, V(-0.72f, 0f, 0f), 1.4f, tint ?? Palette.Crate);
-                Crate(m, V(0.75f, 0f, 0.05f), 1.35f, tint ?? Palette.Crate, 8f);
-                Crate(m, V(-0.1f, 1.4f, 0f), 1.2f, tint ?? Palette.WoodLight, -12f);
-                break;
-            case PropKind.Barrel: Barrel(m, Vector3.Zero, tint ?? Palette.Barrel); break;
-            case PropKind.BarrelGroup:
-                Barrel(m, V(-0.58f, 0f, -0.45f), tint ?? Palette.Barrel);
-                Barrel(m, V(0.58f, 0f, -0.45f), tint ?? Palette.Barrel);
-                Barrel(m, V(0f, 0f, 0.5f), tint ?? Palette.ContainerRed);
-                break;
-            case PropKind.Tyres:
-                for (int k = 0; k < 3; k++)
-                {
-                    m.Cylinder(V(0.03f * (k - 1), 0.18f + k * 0.36f, 0f), 0.6f, 0.34f, Palette.Tyre, 12);
-                    m.Cylinder(V(0.03f * (k - 1), 0.19f + k * 0.36f, 0f), 0.3f, 0.345f, k == 2 ? (tint ?? Palette.Metal) : Palette.Iron, 12);
-                }
-                break;
-            case PropKind.Cone: Cone(m, Vector3.Zero, 1f, tint ?? Palette.Cone); break;
-            case PropKind.Pallet:
-                for (int k = -1; k <= 1; k++) m.Block(V(k * 0.55f, 0f, 0f), V(0.2f, 0.15f, 1.3f), Palette.WoodDark);
-                for (int k = -2; k <= 2; k++) m.Block(V(0f, 0.15f, k * 0.29f), V(1.35f, 0.06f, 0.2f), tint ?? Palette.WoodLight);
-                m.Block(V(0.05f, 0.21f, 0f), V(1.1f, 0.35f, 1f), Palette.Cardboard, 5f);
-                break;
-            case PropKind.Sandbags:
-                for (int row = 0; row < 2; row++)
-                    for (int k = 0; k < 4 - row; k++)
-                        m.Sphere(V(-1.1f + k * 0.72f + row * 0.36f, 0.22f + row * 0.4f, 0f), V(0.8f, 0.42f, 0.8f), tint ?? Palette.Sandbag, 7);
-                break;
-            case PropKind.Bollard:
-                m.Cylinder(V(0f, 0.45f, 0f), 0.2f, 0.9f, tint ?? Palette.Machine, 8);
-                m.Cylinder(V(0f, 0.65f, 0f), 0.21f, 0.14f, Palette.Iron, 8);
-                m.Cylinder(V(0f, 0.35f, 0f), 0.21f, 0.14f, Palette.Iron, 8);
-                break;
-            case PropKind.Tree: Tree(m, tint ?? Palette.Leaves, false); break;
-            case PropKind.AppleTree: Tree(m, tint ?? Palette.HedgeLight, true); break;
-            case PropKind.Pine:
-                m.Cylinder(V(0f, 0.8f, 0f), 0.3f, 1.6f, Palette.Trunk, 7);
-                m.Cone(V(0f, 2.5f, 0f), 1.6f, 2.6f, tint ?? Palette.Leaves, 8);
-                m.Cone(V(0f, 3.7f, 0f), 1.2f, 2.2f, tint ?? Palette.Leaves, 8);
-                m.Cone(V(0f, 4.8f, 0f), 0.8f, 1.6f, tint ?? Palette.Leaves, 8);
-                break;
-            case PropKind.DeadTree:
-                m.Cylinder(V(0f, 1.5f, 0f), 0.28f, 3f, tint ?? Palette.DeadWood, 6);
-                m.Box(V(0.55f, 2.4f, 0f), V(1.3f, 0.18f, 0.18f), tint ?? Palette.DeadWood, Q(0f, 0f, 35f));
-                m.Box(V(-0.45f, 2.9f, 0.1f), V(1.1f, 0.16f, 0.16f), tint ?? Palette.DeadWood, Q(0f, 20f, -40f));
-                m.Box(V(0.1f, 3.3f, -0.4f), V(0.14f, 0.9f, 0.14f), tint ?? Palette.DeadWood, Q(25f, 0f, 0f));
-                break;
-            case PropKind.Palm:
-                for (int k = 0; k < 6; k++)
-                    m.Cylinder(V(0.07f * k, 0.45f + k * 0.8f, 0f), 0.26f - 0.015f * k, 0.82f, k % 2 == 0 ? Palette.Trunk : Palette.WoodLight, 7, Q(0f, 0f, -4f));
-                for (int k = 0; k < 7; k++)
-                {
-                    float a = k * 360f / 7f;
-                    var dir = Vector3.Transform(V(0f, 0f, 1.2f), Q(0f, a, 0f));
-                    m.Box(V(0.4f, 4.95f, 0f) + dir, V(0.55f, 0.08f, 2.6f), tint ?? Palette.HedgeLight, Q(18f, a, 0f));
-                }
-                m.Sphere(V(0.4f, 5f, 0f), 0.4f, Palette.Leaves, 6);
-                break;
-            case PropKind.Bush:
-                m.Sphere(V(-0.45f, 0.5f, 0f), V(1.2f, 1f, 1.2f), tint ?? Palette.Hedge, 7);
-                m.Sphere(V(0.45f, 0.45f, 0.15f), V(1.1f, 0.9f, 1.1f), tint ?? Palette.HedgeLight, 7);
-                m.Sphere(V(0f, 0.6f, -0.3f), V(1f, 1f, 1f), tint ?? Palette.Leaves, 7);
-                break;
-            case PropKind.Rock:
-                m.Sphere(V(0f, 0.45f, 0f), V(2f, 1.3f, 1.7f), tint ?? Palette.Rock, 6);
-                m.Sphere(V(0.7f, 0.3f, 0.5f), V(0.9f, 0.7f, 0.8f), Palette.StoneDark, 5);
-                break;
-            case PropKind.Flowers:
-                m.Block(Vector3.Zero, V(1.6f, 0.03f, 1.6f), Palette.HedgeLight);
-                for (int k = 0; k < 9; k++)
-                {
-                    float a = k * 2.4f, r = 0.25f + 0.06f * k;
-                    var c = k % 3 == 0 ? Palette.PetalYellow : k % 3 == 1 ? (tint ?? Palette.Petal) : Palette.Stripe;
-                    m.Sphere(V(MathF.Cos(a) * r, 0.22f, MathF.Sin(a) * r), 0.14f, c, 6);
-                }
-                break;
-            case PropKind.Grass:
-                for (int k = 0; k < 6; k++)
-                {
-                    float a = k * 1.9f, r = 0.1f + 0.08f * k;
-                    m.Cone(V(MathF.Cos(a) * r, 0.2f, MathF.Sin(a) * r), 0.12f, 0.4f, tint ?? Palette.Hedge, 4);
-                }
-                break;
-            case PropKind.Pumpkins:
-                m.Block(Vector3.Zero, V(2.2f, 0.04f, 1.8f), Palette.Soil);
-                Pumpkin(m, V(-0.5f, 0f, -0.3f), 0.5f);
-                Pumpkin(m, V(0.55f, 0f, 0.2f), 0.42f);
-                Pumpkin(m, V(-0.2f, 0f, 0.55f), 0.34f);
-                break;
-            case PropKind.Crops:
-                var bed = size ?? V(5f, 0.4f, 4f);
-                m.Block(Vector3.Zero, V(bed.X, 0.03f, bed.Z), Palette.Soil);
-                int rows = Math.Max(1, (int)(bed.X / 1f));
-                for (int r = 0; r < rows; r++)
-                {
-                    float x = -bed.X / 2f + (r + 0.5f) * bed.X / rows;
-                    m.Block(V(x, 0.03f, 0f), V(0.45f, 0.08f, bed.Z - 0.3f), StageGround.Shade(Palette.Soil, 0.85f));
-                    for (float z = -bed.Z / 2f + 0.45f; z < bed.Z / 2f - 0.3f; z += 0.6f)
-                        m.Sphere(V(x, 0.2f, z), V(0.42f, bed.Y * 0.6f + 0.1f, 0.42f), r % 3 == 2 ? Palette.Stem : (tint ?? Palette.HedgeLight), 5);
-                }
-                break;
-            case PropKind.Fence: Fence(m, size ?? DEFAULT_FENCE, tint ?? Palette.WoodLight); break;
-            case PropKind.Building: Building(m, size ?? DEFAULT_BUILDING, tint ?? Palette.Plaster); break;
-            case PropKind.Block:
-                var block = size ?? V(2f, 1f, 2f);
-                m.Block(Vector3.Zero, block, tint ?? Palette.Concrete);
-                break;
-            case PropKind.Container: Container(m, size ?? DEFAULT_CONTAINER, tint ?? Palette.ContainerRed); break;
-            case PropKind.Shelf: Shelf(m, size ?? DEFAULT_SHELF, tint ?? Palette.ContainerBlue); break;
-            case PropKind.Forklift:
-                m.Block(V(0f, 0.3f, -0.3f), V(1.3f, 0.9f, 2f), tint ?? Palette.Machine);
-                m.Block(V(0f, 1.2f, -0.6f), V(1.2f, 0.08f, 1.2f), Palette.Iron);
-                for (int s = -1; s <= 1; s += 2) m.Block(V(s * 0.55f, 1.2f, -0.05f), V(0.08f, 1f, 0.08f), Palette.Iron);
-                for (int s = -1; s <= 1; s += 2) m.Block(V(s * 0.55f, 1.2f, -1.15f), V(0.08f, 1f, 0.08f), Palette.Iron);
-                for (int s = -1; s <= 1; s += 2) m.Block(V(s * 0.35f, 0f, 0.8f), V(0.12f, 2.5f, 0.12f), Palette.Iron);
-                for (int s = -1; s <= 1; s += 2) m.Block(V(s * 0.3f, 0.05f, 1.25f), V(0.14f, 0.08f, 1f), Palette.Metal);
-                m.Block(V(0f, 0.2f, 0.85f), V(0.9f, 0.5f, 0.1f), Palette.Iron);
-                Wheels(m, 0.7f, 0.35f, 0.28f, 0.55f, -0.95f);
-                break;
-            case PropKind.CarWreck:
-                m.Block(V(0f, 0.3f, 0f), V(1.9f, 0.65f, 4f), tint ?? Palette.ContainerBlue, 0f);
-                m.Block(V(0f, 0.95f, -0.3f), V(1.6f, 0.55f, 2f), tint ?? Palette.ContainerBlue);
-                m.Block(V(0f, 1f, 0.72f), V(1.45f, 0.42f, 0.05f), Palette.Window);
-                m.Block(V(0f, 1f, -1.32f), V(1.45f, 0.42f, 0.05f), Palette.Window);
-                m.Block(V(0f, 0.62f, 2.0f), V(1.7f, 0.14f, 0.12f), Palette.Metal);
-                Wheels(m, 1f, 0.4f, 0.3f, 1.3f, -1.3f);
-                break;
-            case PropKind.Boat:
-                m.Wedge(V(0f, 0.7f, 2.6f), V(2.4f, 1.4f, 1.8f), tint ?? Palette.Stripe, Q(0f, 180f, 0f));
-                m.Box(V(0f, 0.7f, -0.4f), V(2.4f, 1.4f, 4.2f), tint ?? Palette.Stripe);
-                m.Box(V(0f, 0.25f, 0.4f), V(2.45f, 0.3f, 5.9f), Palette.ContainerRed);
-                m.Block(V(0f, 1.4f, -1f), V(1.6f, 1f, 1.8f), Palette.ContainerBlue);
-                m.Block(V(0f, 2.4f, -1f), V(1.8f, 0.12f, 2f), Palette.Stripe);
-                break;
-            case PropKind.Crane:
-                for (int sx = -1; sx <= 1; sx += 2)
-                    for (int sz = -1; sz <= 1; sz += 2)
-                        m.Block(V(sx * 2.6f, 0f, sz * 2.1f), V(0.5f, 10f, 0.5f), tint ?? Palette.Machine);
-                m.Block(V(0f, 10f, 0f), V(6f, 1.2f, 5f), tint ?? Palette.Machine);
-                m.Block(V(0f, 11.2f, 0f), V(2f, 1.6f, 2.2f), Palette.ContainerRed);
-                m.Box(V(0f, 10.6f, 7f), V(1f, 0.8f, 14f), tint ?? Palette.Machine);
-                m.Box(V(0f, 8f, 10f), V(0.08f, 5f, 0.08f), Palette.Iron);
-                for (int sx = -1; sx <= 1; sx += 2) m.Block(V(sx * 2.6f, 4f, 0f), V(0.3f, 0.3f, 4.6f), Palette.Iron);
-                break;
-            case PropKind.Tractor:
-                m.Block(V(0f, 0.6f, 0.5f), V(1.1f, 0.9f, 2f), tint ?? Palette.Tractor);
-                m.Block(V(0f, 0.6f, -0.9f), V(1.4f, 1.6f, 1.2f), tint ?? Palette.Tractor);
-                m.Block(V(0f, 2.2f, -0.9f), V(1.5f, 0.12f, 1.4f), Palette.Stripe);
-                for (int s = -1; s <= 1; s += 2) m.Block(V(s * 0.65f, 1.6f, -0.9f), V(0.08f, 0.6f, 0.08f), Palette.Iron);
-                m.Cylinder(V(0.35f, 1.8f, 1.1f), 0.08f, 0.9f, Palette.Iron, 6);
-                for (int s = -1; s <= 1; s += 2)
-                {
-                    m.Cylinder(V(s * 0.85f, 0.75f, -1f), 0.75f, 0.5f, Palette.Tyre, 12, Q(0f, 0f, 90f));
-                    m.Cylinder(V(s * 0.86f, 0.75f, -1f), 0.35f, 0.52f, Palette.Machine, 10, Q(0f, 0f, 90f));
-                    m.Cylinder(V(s * 0.65f, 0.42f, 1.2f), 0.42f, 0.35f, Palette.Tyre, 10, Q(0f, 0f, 90f));
-                }
-                break;
-            case PropKind.Bench:
-                m.Block(V(0f, 0.45f, 0f), V(2f, 0.1f, 0.6f), tint ?? Palette.Wood);
-                m.Block(V(0f, 0.6f, -0.27f), V(2f, 0.35f, 0.08f), tint ?? Palette.Wood);
-                for (int s = -1; s <= 1; s += 2) m.Block(V(s * 0.85f, 0f, 0f), V(0.1f, 0.45f, 0.55f), Palette.Iron);
-                break;
-            case PropKind.Lamp:
-                m.Cylinder(V(0f, 0.15f, 0f), 0.25f, 0.3f, Palette.Iron, 8);
-                m.Cylinder(V(0f, 2f, 0f), 0.08f, 3.8f, Palette.Iron, 6);
-                m.Box(V(0f, 3.95f, 0f), V(0.45f, 0.5f, 0.45f), Palette.Candle);
-                m.Cone(V(0f, 4.35f, 0f), 0.38f, 0.35f, Palette.Iron, 4);
-                break;
-            case PropKind.Stall: Stall(m, tint ?? Palette.Awning); break;
-            case PropKind.Parasol:
-                m.Cylinder(V(0f, 0.02f, 0f), 0.6f, 0.04f, Palette.Iron, 10);
-                m.Cylinder(V(0f, 0.72f, 0f), 0.6f, 0.06f, Palette.Stripe, 10);
-                m.Cylinder(V(0f, 1.2f, 0f), 0.05f, 2.4f, Palette.Stripe, 6);
-                m.Cone(V(0f, 2.25f, 0f), 1.4f, 0.5f, tint ?? Palette.Awning, 8);
-                break;
-            case PropKind.Fountain:
-                m.Cylinder(V(0f, 0.35f, 0f), 2.5f, 0.7f, Palette.Stone, 12);
-                m.Cylinder(V(0f, 0.72f, 0f), 2.2f, 0.06f, Palette.Water, 12);
-                m.Cylinder(V(0f, 1.2f, 0f), 0.3f, 1.6f, Palette.Stone, 8);
-                m.Cylinder(V(0f, 1.9f, 0f), 0.9f, 0.25f, Palette.Stone, 10);
-                m.Sphere(V(0f, 2.15f, 0f), V(0.5f, 0.35f, 0.5f), Palette.Foam, 6);
-                break;
-            case PropKind.Well:
-                m.Cylinder(V(0f, 0.45f, 0f), 1.1f, 0.9f, Palette.Stone, 10);
-                m.Cylinder(V(0f, 0.91f, 0f), 0.8f, 0.04f, Palette.WaterDeep, 10);
-                for (int s = -1; s <= 1; s += 2) m.Block(V(s * 0.9f, 0.9f, 0f), V(0.14f, 1.3f, 0.14f), Palette.WoodDark);
-                m.Gable(V(0f, 2.2f, 0f), 2.4f, 1.6f, 0.5f, tint ?? Palette.Roof);
-                m.Cylinder(V(0f, 1.8f, 0f), 0.08f, 1.8f, Palette.Wood, 6, Q(0f, 0f, 90f));
-                break;
-            case PropKind.HayBale:
-                m.Cylinder(V(0f, 0.75f, 0f), 0.75f, 1.5f, tint ?? Palette.Hay, 10, Q(90f, 0f, 0f));
-                m.Cylinder(V(0f, 0.75f, 0f), 0.55f, 1.52f, Palette.HayDark, 10, Q(90f, 0f, 0f));
-                break;
-            case PropKind.Cart:
-                m.Block(V(0f, 0.6f, 0f), V(1.5f, 0.6f, 2.2f), tint ?? Palette.Wood);
-                m.Block(V(0f, 1.2f, 0f), V(1.3f, 0.25f, 2f), Palette.Hay);
-                for (int s = -1; s <= 1; s += 2)
-                {
-                    m.Cylinder(V(s * 0.82f, 0.5f, -0.2f), 0.5f, 0.12f, Palette.WoodDark, 10, Q(0f, 0f, 90f));
-                    m.Box(V(s * 0.4f, 0.55f, 1.7f), V(0.08f, 0.08f, 1.6f), Palette.WoodDark);
-                }
-                break;
-            case PropKind.Scarecrow:
-                m.Block(Vector3.Zero, V(0.12f, 2f, 0.12f), Palette.WoodDark);
-                m.Box(V(0f, 1.55f, 0f), V(1.6f, 0.1f, 0.1f), Palette.WoodDark);
-                m.Block(V(0f, 1.05f, 0f), V(0.6f, 0.7f, 0.35f), tint ?? Palette.ContainerBlue);
-                m.Box(V(0f, 1.55f, 0f), V(1.2f, 0.22f, 0.3f), tint ?? Palette.ContainerBlue);
-                m.Sphere(V(0f, 2f, 0f), 0.25f, Palette.Hay, 6);
-                m.Cylinder(V(0f, 2.2f, 0f), 0.4f, 0.04f, Palette.HayDark, 8);
-                m.Cone(V(0f, 2.35f, 0f), 0.22f, 0.3f, Palette.HayDark, 8);
-                break;
-            case PropKind.Gravestone: Gravestone(m, Vector3.Zero, tint ?? Palette.Grave); break;
-            case PropKind.Cross:
-                m.Block(V(0f, 0f, 0f), V(0.5f, 0.15f, 0.3f), Palette.StoneDark);
-                m.Block(V(0f, 0.15f, 0f), V(0.2f, 1.7f, 0.2f), tint ?? Palette.Grave);
-                m.Box(V(0f, 1.35f, 0f), V(0.9f, 0.2f, 0.2f), tint ?? Palette.Grave);
-                break;
-            case PropKind.Tomb:
-                m.Block(Vector3.Zero, V(1.4f, 0.9f, 2.6f), tint ?? Palette.Stone);
-                m.Block(V(0f, 0.9f, 0f), V(1.55f, 0.15f, 2.75f), Palette.StoneDark);
-                m.Block(V(0f, 1.05f, 0.5f), V(0.12f, 0.4f, 0.12f), Palette.Grave);
-                m.Box(V(0f, 1.32f, 0.5f), V(0.4f, 0.1f, 0.1f), Palette.Grave);
-                break;
-            case PropKind.Statue:
-                m.Block(Vector3.Zero, V(1.4f, 1f, 1.4f), Palette.StoneDark);
-                m.Cylinder(V(0f, 1.7f, 0f), 0.35f, 1.4f, tint ?? Palette.Grave, 8);
-                m.Cone(V(0f, 1.55f, 0f), 0.55f, 1.1f, tint ?? Palette.Grave, 8);
-                m.Sphere(V(0f, 2.65f, 0f), 0.28f, tint ?? Palette.Grave, 8);
-                for (int s = -1; s <= 1; s += 2)
-                    m.Box(V(s * 0.45f, 2.2f, -0.3f), V(0.12f, 1.1f, 0.6f), tint ?? Palette.Grave, Q(0f, s * 25f, s * -15f));
-                break;
-            case PropKind.Column:
-                m.Block(Vector3.Zero, V(1.1f, 0.4f, 1.1f), Palette.StoneDark);
-                m.Cylinder(V(0f, 2.2f, 0f), 0.38f, 3.6f, tint ?? Palette.Stone, 8);
-                m.Block(V(0f, 4f, 0f), V(1f, 0.35f, 1f), Palette.StoneDark);
-                break;
-            case PropKind.Coffin:
-                m.Block(Vector3.Zero, V(0.9f, 0.5f, 2.1f), tint ?? Palette.Coffin);
-                m.Block(V(0f, 0.5f, 0f), V(0.95f, 0.12f, 2.15f), Palette.WoodDark);
-                m.Block(V(0f, 0.62f, 0.4f), V(0.1f, 0.03f, 0.6f), Palette.Machine);
-                m.Block(V(0f, 0.62f, 0.5f), V(0.35f, 0.03f, 0.1f), Palette.Machine);
-                break;
-            case PropKind.Candles:
-                for (int k = 0; k < 5; k++)
-                {
-                    float a = k * 1.26f, r = k == 0 ? 0f : 0.28f;
-                    float h = 0.18f + 0.05f * (k % 3);
-                    var p = V(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
-                    m.Cylinder(p + V(0f, h / 2f, 0f), 0.06f, h, tint ?? Palette.Candle, 6);
-                    m.Sphere(p + V(0f, h + 0.05f, 0f), V(0.07f, 0.12f, 0.07f), Palette.Flame, 4);
-                }
-                break;
-            case PropKind.Path:
-                var path = size ?? V(3f, 0.02f, 10f);
-                var gravel = tint ?? Palette.Sandbag;
-                m.Block(V(0f, 0.004f, 0f), V(path.X, 0.024f, path.Z), gravel);
-                bool alongZ = path.Z >= path.X;
-                float length = alongZ ? path.Z : path.X, width = alongZ ? path.X : path.Z;
-                for (float t = -length / 2f + 0.6f; t < length / 2f - 0.3f; t += 1.3f)
-                    for (int side = -1; side <= 1; side += 2)
-                    {
-                        var at = alongZ ? V(side * (width / 2f - 0.15f), 0.01f, t) : V(t, 0.01f, side * (width / 2f - 0.15f));
-                        m.Block(at, V(0.45f, 0.04f, 0.45f), StageGround.Shade(gravel, 0.85f), t * 37f);
-                    }
-                break;
-            case PropKind.Rug:
-                var rug = size ?? DEFAULT_RUG;
-                m.Block(Vector3.Zero, V(rug.X, 0.03f, rug.Z), Palette.PetalYellow);
-                m.Block(V(0f, 0.005f, 0f), V(rug.X - 0.3f, 0.03f, rug.Z - 0.3f), tint ?? Palette.Rug);
-                // Long runners repeat the centre motif along their length.
-                int motifs = Math.Max(1, (int)MathF.Round(rug.Z / (rug.X * 2f)));
-                float motif = MathF.Min(rug.X, rug.Z) * 0.4f;
-                for (int k = 0; k < motifs; k++)
-                    m.Box(V(0f, 0.025f, -rug.Z / 2f + (k + 0.5f) * rug.Z / motifs), V(motif, 0.03f, motif), Palette.PetalYellow, Q(0f, 45f, 0f));
-                break;
-        }
+        var look = LookOf(kind);
+        look.Mesh(m, tint, SizeOf(look, size));
     }
 
     /// <summary>A breakable prop's intact look, at the mesh's current frame.</summary>
-    public static void BuildIntact(StageMesh m, BreakableKind kind)
-    {
-        switch (kind)
-        {
-            case BreakableKind.Crate: Crate(m, Vector3.Zero, 1.2f, Palette.WoodLight); break;
-            case BreakableKind.Barrel: Barrel(m, Vector3.Zero, Palette.ContainerRed, 0.9f); break;
-            case BreakableKind.Boxes:
-                m.Block(V(-0.35f, 0f, 0f), V(0.7f, 0.65f, 0.8f), Palette.Cardboard, 4f);
-                m.Block(V(0.35f, 0f, 0.05f), V(0.65f, 0.6f, 0.75f), Palette.Cardboard, -6f);
-                m.Block(V(0f, 0.63f, 0f), V(0.7f, 0.6f, 0.7f), Palette.Crate, 14f);
-                m.Block(V(0f, 1.23f, 0f), V(0.3f, 0.02f, 0.72f), Palette.Stripe, 14f);
-                break;
-            case BreakableKind.Pots:
-                Pot(m, V(-0.4f, 0f, -0.2f), 0.9f);
-                Pot(m, V(0.35f, 0f, -0.15f), 0.75f);
-                Pot(m, V(0f, 0f, 0.35f), 0.65f);
-                break;
-            case BreakableKind.Pumpkin: Pumpkin(m, Vector3.Zero, 0.5f); break;
-            case BreakableKind.Melons:
-                m.Sphere(V(-0.4f, 0.32f, -0.2f), V(0.7f, 0.6f, 0.6f), Palette.Melon, 8);
-                m.Sphere(V(0.35f, 0.3f, -0.25f), V(0.65f, 0.55f, 0.55f), Palette.Melon, 8);
-                m.Sphere(V(0f, 0.3f, 0.3f), V(0.65f, 0.55f, 0.55f), Palette.Melon, 8);
-                m.Sphere(V(0f, 0.7f, -0.05f), V(0.6f, 0.5f, 0.5f), Palette.HedgeLight, 8);
-                break;
-            case BreakableKind.HayBale:
-                m.Block(Vector3.Zero, V(1.5f, 0.9f, 0.9f), Palette.Hay);
-                m.Block(V(0.4f, 0f, 0f), V(0.06f, 0.92f, 0.92f), Palette.HayDark);
-                m.Block(V(-0.4f, 0f, 0f), V(0.06f, 0.92f, 0.92f), Palette.HayDark);
-                break;
-            case BreakableKind.Fence: Fence(m, V(3f, 1f, 0.2f), Palette.Stripe); break;
-            case BreakableKind.Gravestone: Gravestone(m, Vector3.Zero, Palette.Grave, 0.9f); break;
-            case BreakableKind.Cone: Cone(m, Vector3.Zero, 0.9f, Palette.Cone); break;
-        }
-    }
+    public static void BuildIntact(StageMesh m, BreakableKind kind) => LookOf(kind).Intact(m);
 
     /// <summary>The same prop once the car went through it: pieces on the ground.</summary>
     public static void BuildBroken(StageMesh m, BreakableKind kind)
     {
-        var (a, b) = kind switch
-        {
-            BreakableKind.Crate => (Palette.WoodLight, Palette.CrateDark),
-            BreakableKind.Barrel => (Palette.ContainerRed, Palette.WallCap),
-            BreakableKind.Boxes => (Palette.Cardboard, Palette.Crate),
-            BreakableKind.Pots => (Palette.Clay, Palette.Cardboard),
-            BreakableKind.Pumpkin => (Palette.Pumpkin, Palette.PetalYellow),
-            BreakableKind.Melons => (Palette.MelonFlesh, Palette.Melon),
-            BreakableKind.HayBale => (Palette.Hay, Palette.HayDark),
-            BreakableKind.Fence => (Palette.Stripe, Palette.WallCap),
-            BreakableKind.Gravestone => (Palette.Grave, Palette.StoneDark),
-            _ => (Palette.Cone, Palette.Stripe),
-        };
-        bool flat = kind is BreakableKind.Crate or BreakableKind.Fence or BreakableKind.Boxes or BreakableKind.HayBale;
+        var look = LookOf(kind);
+        var (a, b) = look.Pieces;
+        bool flat = look.FlatPieces;
         for (int k = 0; k < 7; k++)
         {
             float ang = k * 2.1f, r = 0.25f + 0.12f * k;
@@ -443,6 +435,74 @@ internal static class StageProps
             else m.Box(p + V(0f, 0.04f, 0f), V(0.28f, 0.14f, 0.22f), c, Q(k * 20f, k * 53f, k * 31f));
         }
     }
+
+    private static Vector3 SizeOf(PropLook look, Vector3? size) => look.Sized ? size ?? look.Box : look.Box;
+
+    // A kind outside the tables never gets this far: stage files cannot name it.
+    private static PropLook LookOf(PropKind kind) =>
+        s_props.TryGetValue(kind, out var look) ? look : throw new ArgumentOutOfRangeException(nameof(kind), kind, "a prop kind with no look");
+
+    private static BreakableLook LookOf(BreakableKind kind) =>
+        s_breakables.TryGetValue(kind, out var look) ? look : throw new ArgumentOutOfRangeException(nameof(kind), kind, "a breakable kind with no look");
+
+    /// <summary>The kind's name in stage files ("crateStack").</summary>
+    public static string NameOf<T>(T kind) where T : struct, Enum
+    {
+        var name = kind.ToString();
+        return char.ToLowerInvariant(name[0]) + name[1..];
+    }
+
+    /// <summary>
+    /// Reads a kind by its name in stage files (in any case). Only the kinds of the table read, so
+    /// a file naming another is refused with one line naming it, never built as a stand-in box.
+    /// </summary>
+    internal abstract class KindName<T>(IEnumerable<T> known, string what) : JsonConverter<T> where T : struct, Enum
+    {
+        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            string? name = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+            foreach (var kind in known)
+                if (string.Equals(NameOf(kind), name, StringComparison.OrdinalIgnoreCase)) return kind;
+            string kinds = string.Join(", ", known.Select(NameOf));
+            throw new JsonException(name is null
+                ? $"a {what} is given by its name, one of {kinds}"
+                : $"\"{name}\" is not a {what}; the {what}s are {kinds}");
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(NameOf(value));
+    }
+
+    internal sealed class PropKindName() : KindName<PropKind>(s_props.Keys, "prop kind");
+
+    internal sealed class BreakableKindName() : KindName<BreakableKind>(s_breakables.Keys, "breakable kind");
+
+    /// <summary>A list of prop kinds (the scenery's), each read as <see cref="PropKindName"/> reads one.</summary>
+    internal sealed class PropKindNames : JsonConverter<PropKind[]>
+    {
+        private static readonly PropKindName s_one = new();
+
+        public override PropKind[] Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("must be a list of prop kinds");
+            var kinds = new List<PropKind>();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                kinds.Add(s_one.Read(ref reader, typeof(PropKind), options));
+            return kinds.ToArray();
+        }
+
+        public override void Write(Utf8JsonWriter writer, PropKind[] value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            foreach (var kind in value) writer.WriteStringValue(NameOf(kind));
+            writer.WriteEndArray();
+        }
+    }
+
+    private static float RoofHeight(Vector3 building) => MathF.Min(building.Z, building.X) * 0.35f;
+
+    private static Vector3 V(float x, float y, float z) => new(x, y, z);
+
+    private static Quaternion Q(float x, float y, float z) => MathUtil.Euler(x, y, z);
 
     private static void Crate(StageMesh m, Vector3 foot, float s, Color color, float yaw = 0f)
     {

@@ -37,9 +37,9 @@ public sealed class LoadingScene : SceneDefinition
         Ui.Disc(screen.Transform, new Vector2(0.9f, 0.08f), 600f, new Color(0.5f, 0.36f, 0.82f, 0.3f));
         Ui.Disc(screen.Transform, new Vector2(0.1f, 0.3f), 260f, new Color(0.55f, 0.88f, 0.3f, 0.18f));
 
-        var top = Ui.Title(screen.Transform, "UNDEAD", 210f, Color.FromBytes(0xFF, 0xD2, 0x3F), "Title top");
+        var top = Ui.Title(screen.Transform, "UNDEAD", 210f, Palette.TitleYellow, "Title top");
         top.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000f, 230f), new Vector2(0f, 330f));
-        var bottom = Ui.Title(screen.Transform, "HAUL", 250f, Color.FromBytes(0x8B, 0xE0, 0x4E), "Title bottom");
+        var bottom = Ui.Title(screen.Transform, "HAUL", 250f, Palette.TitleGreen, "Title bottom");
         bottom.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000f, 260f), new Vector2(0f, 110f));
         bottom.Rect().DoScale(new Vector2(1.05f, 1.05f), 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 

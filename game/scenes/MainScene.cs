@@ -101,7 +101,7 @@ public sealed class MainScene : SceneDefinition
         container.Bind(new Entity("Player").AddComponent<PlayerHolder>());
 
         if (WithAutopilot) new Entity("Autopilot").AddComponent<Autopilot>();
-        MenuScreens.Build();
+        Screens.Build();
         BuildCamera();
         BuildLight();
     }

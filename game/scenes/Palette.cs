@@ -67,4 +67,12 @@ public static class Palette
     public static readonly Color Clay = Color.FromHex("#C8693F");
     public static readonly Color DeadWood = Color.FromHex("#5A4636");
     public static readonly Color Sandbag = Color.FromHex("#CDB98C");
+
+    // The screens.
+    /// <summary>The title's first word and the big headlines ("STAGE CLEARED!", "NEW SKIN!").</summary>
+    public static readonly Color TitleYellow = Color.FromHex("#FFD23F");
+    /// <summary>The title's second word.</summary>
+    public static readonly Color TitleGreen = Color.FromHex("#8BE04E");
+    /// <summary>The HUD's see-through dark backing: the level and coin pills and the stage markers.</summary>
+    public static readonly Color HudShade = new(0.1f, 0.12f, 0.26f, 0.55f);
 }

@@ -32,7 +32,7 @@ public class DeathScreenTests
         Assert.False(d.HomeButton.IsVisible);
         world.Seconds(0.2f);
         Assert.True(d.HomeButton.IsVisible);
-        Assert.True(kit.Shows(EndScreens.NO_THANKS) && kit.Shows(EndScreens.SECOND_CHANCE));
+        Assert.True(kit.Shows(DeathScreen.NO_THANKS) && kit.Shows(DeathScreen.SECOND_CHANCE));
         Assert.InRange(d.Bar.FillAmount, 0.28f, 0.32f);
 
         world.Seconds(5f);
@@ -40,7 +40,7 @@ public class DeathScreenTests
         Assert.True(d.TapToRestartView.IsVisible && d.SecondChanceView.IsVisible);
         world.Seconds(0.5f);
         Assert.False(d.SecondChance.IsVisible || d.HomeButton.IsVisible);
-        Assert.True(kit.Shows(EndScreens.TAP_TO_RESTART));
+        Assert.True(kit.Shows(DeathScreen.TAP_TO_RESTART));
         Assert.Empty(world.Log.Errors);
     }
 
@@ -81,7 +81,7 @@ public class DeathScreenTests
         world.Seconds(after);
         var wreck = kit.Player.Holder.Player;
 
-        kit.Press(world, EndScreens.SECOND_CHANCE);
+        kit.Press(world, DeathScreen.SECOND_CHANCE);
         world.Frames(2);
 
         Assert.NotSame(wreck, kit.Player.Holder.Player);
@@ -100,7 +100,7 @@ public class DeathScreenTests
         Crash(kit, world);
         Assert.True(d.SelfView.IsVisible && d.TapToRestartView.IsVisible);
         Assert.False(d.SecondChanceView!.IsVisible);
-        Assert.False(kit.Shows(EndScreens.SECOND_CHANCE));
+        Assert.False(kit.Shows(DeathScreen.SECOND_CHANCE));
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public class DeathScreenTests
         Crash(kit, world);
         var car = kit.Player.Holder.Player;
 
-        kit.Press(world, EndScreens.SECOND_CHANCE);
+        kit.Press(world, DeathScreen.SECOND_CHANCE);
         world.Seconds(1f);
         Assert.Same(car, kit.Player.Holder.Player);
         Assert.True(kit.Death.SecondChance!.IsVisible);
@@ -121,8 +121,8 @@ public class DeathScreenTests
     }
 
     [Theory]
-    [InlineData(EndScreens.NO_THANKS, 2.5f)]
-    [InlineData(EndScreens.TAP_TO_RESTART, 7.5f)]
+    [InlineData(DeathScreen.NO_THANKS, 2.5f)]
+    [InlineData(DeathScreen.TAP_TO_RESTART, 7.5f)]
     public void Restarting_goes_back_to_the_levels_first_stage_after_the_interstitial_and_offers_again(string control, float after)
     {
         using var world = new TestWorld();
@@ -146,7 +146,7 @@ public class DeathScreenTests
 
         world.Seconds(0.5f);
         Crash(kit, world);
-        Assert.True(kit.Shows(EndScreens.SECOND_CHANCE) && kit.Death.SecondChanceView!.IsVisible);
+        Assert.True(kit.Shows(DeathScreen.SECOND_CHANCE) && kit.Death.SecondChanceView!.IsVisible);
         Assert.False(kit.Death.TapToRestartView!.IsVisible);
     }
 
@@ -156,7 +156,7 @@ public class DeathScreenTests
         using var world = new TestWorld();
         var kit = Load(world);
         Crash(kit, world);
-        kit.Press(world, EndScreens.SECOND_CHANCE);
+        kit.Press(world, DeathScreen.SECOND_CHANCE);
         world.Seconds(0.5f);
 
         // Its second stage is the same level: no offer.
@@ -169,7 +169,7 @@ public class DeathScreenTests
         kit.Death.SelfView!.Hide(false);
         world.Frame();
         Crash(kit, world);
-        Assert.True(kit.Shows(EndScreens.SECOND_CHANCE) && kit.Death.SecondChanceView!.IsVisible);
+        Assert.True(kit.Shows(DeathScreen.SECOND_CHANCE) && kit.Death.SecondChanceView!.IsVisible);
         Assert.False(kit.Death.TapToRestartView!.IsVisible);
     }
 }

@@ -67,7 +67,7 @@ internal sealed class EndScreensKit
                 tap.Stretch();
                 kit.TapToPlay = Ui.AddView(tap);
                 tap.Entity.AddComponent<UITutorAndRun>();
-                (kit.Death, kit.Completed) = EndScreens.Build(kit.Canvas.Transform);
+                (kit.Death, kit.Completed) = Screens.BuildEnds(kit.Canvas.Transform);
             });
         world.Frame();
         return kit;

@@ -63,12 +63,12 @@ public class LevelCompleteScreenTests
 
         if (kind is null)
         {
-            Assert.False(kit.Shows(EndScreens.GET_NEW_SKIN));
+            Assert.False(kit.Shows(LevelCompleteScreen.GET_NEW_SKIN));
             Assert.Equal(UILevelCompleted.CONTINUE, c.NoText!.Content);
             return;
         }
         Assert.Equal("No, thanks", c.NoText!.Content);
-        kit.Press(world, EndScreens.GET_NEW_SKIN);
+        kit.Press(world, LevelCompleteScreen.GET_NEW_SKIN);
         world.Frames(2);
 
         var prize = c.WinCarView!.Item!;
@@ -106,19 +106,19 @@ public class LevelCompleteScreenTests
         var kit = Load(world, Platform.Services.AdNetwork.AdMode.None);
         Win(kit, world);
 
-        kit.Press(world, EndScreens.GET_NEW_SKIN);
+        kit.Press(world, LevelCompleteScreen.GET_NEW_SKIN);
         world.Frames(3);
 
-        Assert.True(kit.Completed.DefaultView!.IsVisible && kit.Shows(EndScreens.GET_NEW_SKIN));
+        Assert.True(kit.Completed.DefaultView!.IsVisible && kit.Shows(LevelCompleteScreen.GET_NEW_SKIN));
         Assert.False(kit.Completed.WinCarView!.View!.IsVisible);
         Assert.All(kit.Player.Garage.GetSkins().Concat(kit.Player.Armory.GetSkins()), s => Assert.Equal(s.Id is "red" or "flatbed", s.IsAvailable));
         Assert.Empty(Named(world, "skin_unlock"));
     }
 
     [Theory]
-    [InlineData(0, EndScreens.CONTINUE, "next_stage", false)]
-    [InlineData(1, EndScreens.CONTINUE, "next_level", true)]
-    [InlineData(0, EndScreens.SELECT, null, true)]
+    [InlineData(0, LevelCompleteScreen.CONTINUE, "next_stage", false)]
+    [InlineData(1, LevelCompleteScreen.CONTINUE, "next_level", true)]
+    [InlineData(0, LevelCompleteScreen.SELECT, null, true)]
     public void Leaving_loads_the_next_stage_after_the_interstitial_due_and_shows_tap_to_play(int nexts, string control,
         string? placement, bool menuShown)
     {
@@ -126,9 +126,9 @@ public class LevelCompleteScreenTests
         var kit = Load(world);
         kit.InterstitialEveryTime();
         Win(kit, world, nexts);
-        if (control == EndScreens.SELECT)
+        if (control == LevelCompleteScreen.SELECT)
         {
-            kit.Press(world, EndScreens.GET_NEW_SKIN);
+            kit.Press(world, LevelCompleteScreen.GET_NEW_SKIN);
             world.Seconds(0.5f);
         }
         var before = (kit.Levels.CurrentLevelNum, kit.Levels.CurrentStageNum);
@@ -154,14 +154,14 @@ public class LevelCompleteScreenTests
         using var world = new TestWorld();
         var kit = Load(world, cars: [Car("red", true), Car("blue", false), Car("green", false)]);
         Win(kit, world);
-        kit.Press(world, EndScreens.GET_NEW_SKIN);
+        kit.Press(world, LevelCompleteScreen.GET_NEW_SKIN);
         world.Seconds(0.5f);
-        kit.Press(world, EndScreens.SELECT);
+        kit.Press(world, LevelCompleteScreen.SELECT);
         world.Seconds(0.5f);
 
         Win(kit, world);
 
-        Assert.True(kit.Completed.DefaultView!.IsVisible && kit.Shows(EndScreens.GET_NEW_SKIN));
+        Assert.True(kit.Completed.DefaultView!.IsVisible && kit.Shows(LevelCompleteScreen.GET_NEW_SKIN));
         Assert.False(kit.Completed.WinCarView!.View!.IsVisible);
         Assert.True(kit.Completed.LevelPanel!.ActiveSelf);
     }

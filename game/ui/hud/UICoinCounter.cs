@@ -96,7 +96,7 @@ public class UICoinCounter : Component
     /// <summary>The pill at the top right of a 1080×1920 HUD, beside the level pill.</summary>
     public static UICoinCounter Build(Transform parent)
     {
-        var pill = Ui.Panel(parent, "Coin pill", new Color(0.1f, 0.12f, 0.26f, 0.55f), 56f, withShadow: false);
+        var pill = Ui.Panel(parent, "Coin pill", Palette.HudShade, 56f, withShadow: false);
         pill.RaycastTarget = false;
         // Pivot at the right edge: the pop grows towards the middle, never off the screen.
         pill.RectTransform.Place(new Vector2(1f, 1f), new Vector2(250f, 112f), new Vector2(-30f, -130f - 56f), new Vector2(1f, 0.5f));

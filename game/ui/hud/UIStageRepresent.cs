@@ -46,7 +46,7 @@ public class UIStageRepresent : Component
         rt.SizeDelta = new Vector2(diameter, diameter);
         var ring = root.AddComponent<Image>();
         ring.Shape = Image.ShapeKind.Circle;
-        ring.Color = new Color(0.1f, 0.12f, 0.26f, 0.55f);
+        ring.Color = Palette.HudShade;
         ring.OutlineColor = Color.White;
         ring.OutlineWidth = diameter * 0.08f;
         ring.RaycastTarget = false;

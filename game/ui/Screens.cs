@@ -1,0 +1,32 @@
+using Platform.Core;
+using Platform.UI;
+
+/// <summary>
+/// The main scene's screens on the 1080×1920 reference, in one canvas that draws them in the order
+/// they are built: the HUD, the menu, "tap to play", the screens that end a session over them, and
+/// the settings panel over everything.
+/// </summary>
+public static class Screens
+{
+    public static Canvas Build()
+    {
+        var canvas = Ui.Canvas("HUD", sortingOrder: 10);
+        var root = canvas.Transform;
+        HudScreen.Build(root);
+        var settingsButton = MenuScreen.Build(root);
+        TapToPlayScreen.Build(root);
+        BuildEnds(root);
+        // Built last so it draws over the menu.
+        var settings = SettingsScreen.Build(root);
+        settingsButton.OnClick.AddListener(() => settings.Show());
+        return canvas;
+    }
+
+    /// <summary>The wrecked car and the reached stage target, built after "tap to play" so they draw over the HUD.</summary>
+    public static (UIDeathView Death, UILevelCompleted Completed) BuildEnds(Transform root)
+    {
+        var tutor = root.Entity.GetComponentInChildren<UITutorAndRun>(includeInactive: true);
+        var menu = root.Entity.GetComponentInChildren<UIMenuView>(includeInactive: true)?.Entity.GetComponent<View>();
+        return (DeathScreen.Build(root, tutor), LevelCompleteScreen.Build(root, tutor, menu));
+    }
+}

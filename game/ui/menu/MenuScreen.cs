@@ -1,0 +1,43 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Tween;
+using Platform.UI;
+
+/// <summary>The menu on the 1080×1920 reference: the title, the settings and the store buttons.</summary>
+public static class MenuScreen
+{
+    /// <summary>The menu; returns its settings button for the panel built after it.</summary>
+    public static Button Build(Transform root)
+    {
+        var menu = Ui.Node("Menu", root);
+        menu.Stretch();
+        Ui.AddView(menu);
+        menu.Entity.AddComponent<UIMenuView>();
+
+        var title = Ui.Title(menu.Transform, "UNDEAD", 210f, Palette.TitleYellow, "Title top");
+        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1000f, 230f), new Vector2(0f, -390f));
+        var haul = Ui.Title(menu.Transform, "HAUL", 250f, Palette.TitleGreen, "Title bottom");
+        haul.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1000f, 260f), new Vector2(0f, -600f));
+        haul.Transform.LocalRotation = Quaternion.Identity;
+        // A gentle bob keeps the title alive in the menu.
+        haul.Rect().DoAnchorPosY(-585f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+
+        var settingsButton = RoundIconButton(menu.Transform, GameIcons.Gear, UiTheme.ButtonStyle.White, "Settings");
+        settingsButton.Rect().Place(new Vector2(0f, 0f), new Vector2(170f, 170f), new Vector2(150f, 170f));
+
+        // The store opens from here once it exists; until then the button shows but does nothing.
+        var storeButton = RoundIconButton(menu.Transform, GameIcons.Cart, UiTheme.ButtonStyle.Yellow, "Store");
+        storeButton.Rect().Place(new Vector2(1f, 0f), new Vector2(170f, 170f), new Vector2(-150f, 170f));
+        storeButton.Interactable = false;
+        return settingsButton;
+    }
+
+    private static Button RoundIconButton(Transform parent, SpriteSet.Icon icon, UiTheme.ButtonStyle style, string name)
+    {
+        var b = Ui.RoundButton(parent, "", style, 170f, name: name);
+        var ink = UiTheme.Colors(style).Label;
+        var img = GameIcons.Add(b.Transform, icon, 96f, ink);
+        img.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(96f, 96f), new Vector2(0f, 8f));
+        return b;
+    }
+}
