@@ -167,7 +167,12 @@ public sealed class LiveGame : IDisposable
 
     public void Dispose()
     {
-        if (!_process.HasExited) _process.Kill(true);
+        // Waited for: the data folder's lock is only free once the process is gone.
+        if (!_process.HasExited)
+        {
+            _process.Kill(true);
+            _process.WaitForExit(10_000);
+        }
         _process.Dispose();
     }
 }
