@@ -5,8 +5,8 @@ using Platform.Core;
 namespace Platform.Physics;
 
 /// <summary>
-/// The engine's physics: a native world stepped on every fixed step (after the engine's physics
-/// event, before the fixed updates), whose contacts and triggers are reported after the fixed
+/// The engine's physics: a native world stepped on every fixed step (in the frame's physics
+/// stage, before the fixed updates), whose contacts and triggers are reported after the fixed
 /// updates. Changes to components are gathered and applied before the next step or query.
 /// The step runs on the calling thread unless <see cref="MultiThreaded"/> is set. Under a
 /// lockstep engine (fixed-step runs) it always does, and the native solver works through
