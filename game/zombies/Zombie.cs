@@ -63,6 +63,8 @@ public class Zombie : Component
             _gameController.Stopped += OnGameStopped;
             _subscribed = true;
         }
+        // A spawned zombie is placed under its stage only after it is created.
+        _zombieProgressHandler ??= GetComponentInParent<ZombieProgressHandler>();
         _zombieProgressHandler?.Register(this);
     }
 
