@@ -27,6 +27,7 @@ public static class StageFactory
     public const string DOORS = "Doors";
     public const string BREAKABLES = "Breakables";
     public const string WATER = "Water";
+    public const string SPAWNER = "Spawner";
     public const string DOOR_LEAF = "Leaf";
     public const string VISUAL = "Visual";
     public const string BROKEN = "Broken";
@@ -156,6 +157,8 @@ public static class StageFactory
                 marker.Size = new Vector2(w.Size![0], w.Size[1]);
                 Box(marker.Entity, new Vector3(marker.Size.X, WATER_TRIGGER_HEIGHT, marker.Size.Y), Vector3.Zero, trigger: true);
             }
+
+            if (stage.Spawner is { } spawner) new Entity(SPAWNER, root.Transform).AddComponent<StageSpawnerMarker>().Info = spawner;
 
             populate?.Invoke(root);
         });

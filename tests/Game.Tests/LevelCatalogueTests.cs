@@ -5,13 +5,16 @@ namespace Game.Tests;
 public class LevelCatalogueTests
 {
     [Fact]
-    public void The_shipped_catalogue_has_five_levels_of_three_distinct_stages()
+    public void The_shipped_catalogue_has_six_levels_of_three_distinct_stages_the_last_one_a_horde()
     {
         using var world = new TestWorld();
         var catalogue = LevelCatalogueLoader.Load();
 
         Assert.Empty(world.Log.Errors);
-        Assert.Equal(new[] { 3, 3, 3, 3, 3 }, catalogue.Packs.Select(p => p.Levels.Length));
+        Assert.Equal(new[] { 3, 3, 3, 3, 3, 3 }, catalogue.Packs.Select(p => p.Levels.Length));
+        // Only the last level's stages keep zombies coming.
+        Assert.Equal(new[] { false, false, false, false, false, true },
+            catalogue.Packs.Select(p => p.Levels.All(l => StageLoader.Load(l.LevelReference)!.Spawner is not null)));
         var stages = catalogue.Packs.SelectMany(p => p.Levels).ToList();
         Assert.Equal(stages.Count, stages.Select(s => s.Id).Distinct().Count());
         Assert.All(stages, s => Assert.Equal($"stages/{s.Id}.json", s.LevelReference.Path));

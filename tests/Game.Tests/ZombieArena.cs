@@ -35,6 +35,8 @@ internal sealed class ZombieArena
         arena.Session = SessionScene.Load(world, c =>
         {
             arena.Container = c;
+            // As in the main scene: what spawns zombies injects them.
+            c.Bind(c);
             c.Bind(arena.Progress = new Entity("Progress").AddComponent<ProgressHandler>());
             c.Bind(new Entity("Death").AddComponent<DeathHandler>());
             arena.Bar = UIProgress.Create(Ui.Canvas("HUD").Transform);

@@ -21,7 +21,6 @@ public class ZombiePopulatorTests
             Arena = ZombieArena.Load(World);
             // A plain floor: the arena's own one is tagged as a wall.
             Arena.Ground!.Tag = "Untagged";
-            Arena.Container.Bind(Arena.Container);
             var populator = new ZombiePopulator { ZombieTemplate = ZombieAssembler.Template(new ZombieAssembler.Look()) };
             setup?.Invoke(populator);
             var holder = new Entity("Spawner");
