@@ -122,6 +122,7 @@ public class ScoreController : Component
     internal void OnRestarted()
     {
         _lastSession = new CompleteLevelInfo(_score, _gameTimer?.Timer ?? 0f, _maxCombo);
+        Log.Info(this, $"Session score {_lastSession.Score} of target {_targetScore}, best combo {_lastSession.MaxCombo}, time {_lastSession.Time:0.0} s.");
         Reset();
     }
 
@@ -150,7 +151,10 @@ public class ScoreController : Component
             _comboIndicator.SetActive(true);
         Punch();
 
-        _currentComboInfo = GetComboInfo();
+        var row = GetComboInfo();
+        if (row != _currentComboInfo && Log.MinimumLevel <= LogLevel.Debug)
+            Log.Debug($"[{nameof(ScoreController)}] Combo x{row.Multiplier} at {_comboCounter} (game time {Time.Now:0.00} s).");
+        _currentComboInfo = row;
         if (_comboText is not null) _comboText.Content = "x" + _currentComboInfo.Multiplier.ToString(CultureInfo.InvariantCulture);
         if (_comboCounterImage is not null) _comboCounterImage.Color = _currentComboInfo.IndicatorColor;
         if (_comboCountText is not null) _comboCountText.Content = _comboCounter.ToString(CultureInfo.InvariantCulture);

@@ -10,6 +10,7 @@ public static class HudScreen
         BuildLevelPill(root);
         UICoinCounter.Build(root);
         BuildStageProgress(root);
+        ScoreHud.Build(root);
     }
 
     private static void BuildLevelPill(Transform root)

@@ -40,6 +40,7 @@ public static class LevelCompleteScreen
 
         screen.StagePanel = BuildStagePanel(content.Transform);
         screen.LevelPanel = BuildLevelPanel(content.Transform, screen);
+        UIStageResult.Create(content.Transform);
         var stars = BuildStars(content.Transform);
         view.ShowStarted += () => PopIn(stars);
 
