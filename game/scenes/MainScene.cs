@@ -101,11 +101,15 @@ public sealed class MainScene : SceneDefinition
         container.Bind(new Entity("Player").AddComponent<PlayerHolder>());
 
         if (WithAutopilot) new Entity("Autopilot").AddComponent<Autopilot>();
+        if (App.IsDevelopmentRun) GestureLog.Install(new Entity("Gestures"));
         var hud = Screens.Build();
         // The score of the session: kills feed it, the HUD shows it, the level-complete screen reads it.
         var score = hud.Entity.GetComponentInChildren<ScoreController>(includeInactive: true)!;
         container.Bind(score).Bind(score.GetComponent<GameTimer>()!);
         services.AddComponent(new KillScorer { PointsPerKill = 10 });
+        var steeringChoice = services.AddComponent<SteeringChoice>();
+        steeringChoice.Joystick = hud.Entity.GetComponentInChildren<Brimlo.Controllers.Joystick>(includeInactive: true);
+        container.Bind(steeringChoice);
         BuildCamera();
         BuildLight();
     }

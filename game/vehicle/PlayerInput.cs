@@ -10,6 +10,8 @@ public class PlayerInput : Component
     [Inject] private ScreenWidthController _screenWidthController = null!;
     [Inject] private GameController _gameController = null!;
     [Inject] private DeathHandler _deathHandler = null!;
+    // The player's choice between dragging and the on-screen stick; without one, the drag steers.
+    [Inject(Optional = true)] private SteeringChoice? _steeringChoice;
 
     private Car? _car;
 
@@ -24,7 +26,7 @@ public class PlayerInput : Component
         if (_car is null) return;
         if (_gameController.IsGameStarted && !_deathHandler.IsDead)
         {
-            _car.HorizontalInput = _screenWidthController.Input;
+            _car.HorizontalInput = _steeringChoice?.Horizontal ?? _screenWidthController.Input;
             _car.VerticalInput = 1f;
         }
         else

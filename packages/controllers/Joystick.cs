@@ -80,6 +80,13 @@ public class Joystick : Component
 
     protected override void Start() => SetVisible(_isAlwaysVisible);
 
+    // A stick switched off lets go, so it does not come back holding an old pull.
+    protected override void OnDisable()
+    {
+        if (_currentFingerId >= 0) CompleteTouch(_currentFingerId);
+        else SetVisible(_isAlwaysVisible);
+    }
+
     protected override void Update()
     {
         if (_updateType == UpdateType.Frame) Poll();

@@ -11,6 +11,7 @@ public static class HudScreen
         UICoinCounter.Build(root);
         BuildStageProgress(root);
         ScoreHud.Build(root);
+        StickHud.Build(root);
     }
 
     private static void BuildLevelPill(Transform root)

@@ -15,7 +15,8 @@ public class UIStageResult : Component
     public const float COUNT_DURATION = 0.9f;
     public const float COUNT_DELAY = 0.3f;
 
-    [Inject] private ScoreController _scoreController = null!;
+    // A scene without a score leaves the card at 0.
+    [Inject(Optional = true)] private ScoreController? _scoreController;
 
     private Text? _scoreText;
     private Text? _timeText;

@@ -25,6 +25,7 @@ public static class SettingsScreen
         settings.SoundSetting = Row(card.Transform, 0, GameIcons.Speaker, "Sound", settings.ToggleSound);
         settings.MusicSetting = Row(card.Transform, 1, GameIcons.Music, "Music", settings.ToggleMusic);
         settings.VibroSettings = Row(card.Transform, 2, GameIcons.Vibration, "Vibration", settings.ToggleVibro);
+        UISteeringSetting.AddRow(card);
 
         var close = Ui.CloseButton(card.Transform, 130f, () => view.Hide());
         close.Rect().Place(new Vector2(1f, 1f), new Vector2(130f, 130f), new Vector2(-20f, -20f));
