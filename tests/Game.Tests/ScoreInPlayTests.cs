@@ -56,10 +56,18 @@ public class ScoreInPlayTests
         Assert.Equal(0, rig.Score.Score);
     }
 
-    [Fact]
-    public void The_result_card_counts_up_to_the_won_session()
+    [Theory]
+    [InlineData(0, "TIME")]
+    // A score past the target stopped the play timer there: the card says so.
+    [InlineData(20, "TARGET IN")]
+    public void The_result_card_counts_up_to_the_won_session(int target, string timeCaption)
     {
         using var rig = new Rig(zombies: 2);
+        if (target > 0)
+        {
+            rig.Score.TargetScores = [target];
+            rig.Score.SetupLevel(0);
+        }
         rig.Arena.Controller.OnRunClick();
         rig.World.Seconds(1.2f, STEP);
         foreach (var z in rig.Zombies) z.Die();
@@ -69,7 +77,7 @@ public class ScoreInPlayTests
         Assert.Equal("0", rig.Result.ScoreText!.Content);
         rig.World.Seconds(1.5f, STEP);
         Assert.Equal(("30", "0:01", "2"), (rig.Result.ScoreText.Content, rig.Result.TimeText!.Content, rig.Result.ComboText!.Content));
-        Assert.Equal("TIME", rig.Result.TimeCaption!.Content);
+        Assert.Equal(timeCaption, rig.Result.TimeCaption!.Content);
     }
 
     [Theory]
