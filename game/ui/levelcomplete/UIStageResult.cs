@@ -65,7 +65,7 @@ public class UIStageResult : Component
     {
         var card = Ui.Panel(parent, "Stage result", new Color(1f, 1f, 1f, 0.94f), 48f);
         card.RaycastTarget = false;
-        At(card.RectTransform, new Vector2(900f, 200f), 300f);
+        At(card.RectTransform, new Vector2(900f, 200f), 270f);
         var result = card.Entity.AddComponent<UIStageResult>();
         (_, result._scoreText) = Column(card.Transform, "SCORE", -300f, UiTheme.Ink);
         (result._timeCaption, result._timeText) = Column(card.Transform, "TIME", 0f, UiTheme.Ink);
