@@ -256,7 +256,9 @@ public static class StoreScreen
         var dice = GameIcons.Add(randomButton.Transform, StoreIcons.Dice, 110f, Color.White, "Dice");
         dice.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(110f, 110f), new Vector2(95f, UiTheme.BUTTON_LIP * 0.5f));
         Caption(random.Transform, "RANDOM", UiTheme.Purple);
-        AddSweep(randomButton);
+        var sweep = AddSweep(randomButton);
+        // The shine invites a tap only when the coins are there.
+        store.RandomButtonUpdated += affordable => sweep.SetActive(affordable);
 
         var coins = Ui.Node(ADD_COINS + " holder", sheet);
         coins.Place(new Vector2(0.5f, 0f), size, new Vector2(245f, FROM_BOTTOM), new Vector2(0.5f, 0.5f));
@@ -282,17 +284,21 @@ public static class StoreScreen
     }
 
     /// <summary>A band of light that passes over the button every couple of seconds, clipped to its face.</summary>
-    private static void AddSweep(Button button)
+    private static Entity AddSweep(Button button)
     {
         var clip = Ui.Node("Sweep clip", button.Transform);
         clip.Stretch(bottom: UiTheme.BUTTON_LIP);
         clip.Entity.AddComponent<RectMask>();
         var band = Ui.Node("Sweep", clip.Transform);
-        band.Place(new Vector2(0f, 0.5f), new Vector2(70f, 400f), new Vector2(-120f, 0f));
-        band.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f);
+        band.Place(new Vector2(0f, 0.5f), new Vector2(90f, 400f), new Vector2(-120f, 0f));
         var img = band.Entity.AddComponent<Image>();
-        img.Color = new Color(1f, 1f, 1f, 0.35f);
+        img.Color = new Color(1f, 1f, 1f, 0.18f);
         img.RaycastTarget = false;
+        var core = Ui.Node("Core", band.Transform);
+        core.Stretch(left: 30f, right: 30f);
+        var bright = core.Entity.AddComponent<Image>();
+        bright.Color = new Color(1f, 1f, 1f, 0.3f);
+        bright.RaycastTarget = false;
         Tweens.Sequence()
             .Append(band.DoAnchorPosX(600f, 0.7f).SetEase(Ease.InOutSine))
             .AppendInterval(1.6f)
@@ -300,6 +306,7 @@ public static class StoreScreen
             .SetLoops(-1)
             .SetUpdate(true)
             .SetTarget(band);
+        return clip.Entity;
     }
 
     /// <summary>Gives each page its catalogue from the container, by the page's catalogue id.</summary>
