@@ -131,6 +131,7 @@ public class UISkinStorePage : Component
 
     public void Show()
     {
+        Log.Info(this, "The store is open.");
         MenuView?.Hide();
         TapView?.Hide();
         _view?.Show();
@@ -138,6 +139,7 @@ public class UISkinStorePage : Component
 
     public void Hide()
     {
+        if (_view is { IsVisible: true, IsHiding: false }) Log.Info(this, "The store is closed.");
         _view?.Hide();
         MenuView?.Show();
         TapView?.Show();
