@@ -20,6 +20,8 @@ public static class StoreScreen
     public const string RANDOM = "Random skin";
     public const string ADD_COINS = "Coins for video";
     public const string STRIP = "Pages";
+    /// <summary>A page's tab is this followed by its title.</summary>
+    public const string TAB_PREFIX = "Tab ";
 
     /// <summary>The pages: a catalogue's container id and its tab's title.</summary>
     public static readonly (string Catalogue, string Title)[] PAGES = [(SkinCatalogues.GARAGE, "CARS"), (SkinCatalogues.ARMORY, "TRAILERS")];
@@ -153,7 +155,7 @@ public static class StoreScreen
         for (int i = 0; i < PAGES.Length; i++)
         {
             int page = i;
-            var tab = Ui.Node("Tab " + PAGES[i].Title, track.Transform);
+            var tab = Ui.Node(TAB_PREFIX + PAGES[i].Title, track.Transform);
             tab.Place(new Vector2(0f, 0.5f), new Vector2(tabWidth - 14f, 96f), new Vector2(tabWidth * (i + 0.5f), 0f), new Vector2(0.5f, 0.5f));
             var hit = tab.Entity.AddComponent<Image>();
             hit.Color = Color.Clear;
