@@ -251,4 +251,25 @@ public class StoreTests
         var tabs = kit.Canvas.Entity.GetComponentInChildren<UICurrentPageVisual>()!;
         Assert.Equal(kit.Middle(tabs.Pages[1]).X, kit.Middle(tabs.Target!).X, 0);
     }
+
+    [Fact]
+    public void The_store_s_coin_counter_grows_counts_and_shrinks_and_a_change_mid_count_lands_it_first()
+    {
+        using var world = new TestWorld();
+        var kit = StoreKit.Load(world, coins: 40f);
+        kit.Open(world);
+        var counter = kit.Canvas.Entity.GetComponentInChildren<UICurrencyUpdater>()!;
+        var label = counter.CurrencyText!;
+        Assert.Equal(UICoinCounter.COIN_ICON + " 40", label.Content);
+
+        kit.Soft.Earn(60f);
+        world.Seconds(0.1f);
+        Assert.Equal(new Vector2(counter.ScaleUp), label.RectTransform.LocalScale);
+        world.Seconds(0.25f);
+        Assert.InRange(counter.Shown, 41f, 99f);
+        kit.Soft.Spend(30f);                            // lands on 100 at once, then counts down to 70
+        Assert.Equal(UICoinCounter.COIN_ICON + " 100", label.Content);
+        world.Seconds(0.75f);
+        Assert.Equal((UICoinCounter.COIN_ICON + " 70", Vector2.One), (label.Content, label.RectTransform.LocalScale));
+    }
 }
