@@ -92,7 +92,13 @@ public static class StoreScreen
     private static void BuildTopBar(Transform parent, UISkinStorePage store)
     {
         var bar = Ui.Panel(parent, "Top bar", Bar, UiTheme.PANEL_RADIUS, withShadow: true);
-        bar.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1400f, TOP_BAR + 100f), new Vector2(0f, 100f), new Vector2(0.5f, 1f));
+        // Full width on any window shape, its top and sides past the edges so only the lower corners round.
+        var barRect = bar.RectTransform;
+        barRect.AnchorMin = new Vector2(0f, 1f);
+        barRect.AnchorMax = new Vector2(1f, 1f);
+        barRect.Pivot = new Vector2(0.5f, 1f);
+        barRect.SizeDelta = new Vector2(200f, TOP_BAR + 100f);
+        barRect.AnchoredPosition = new Vector2(0f, 100f);
         var inner = Ui.Node("Bar content", parent);
         inner.Place(new Vector2(0.5f, 1f), new Vector2(1080f, 260f), Vector2.Zero, new Vector2(0.5f, 1f));
         BuildTabs(parent, store);
