@@ -20,6 +20,7 @@ public class StoreTests
     [InlineData(6, 760)]
     [InlineData(7, 1140)]
     [InlineData(8, 1709)]
+    [InlineData(500, int.MaxValue)]
     public void The_random_unlock_costs_more_for_each_skin_owned_on_the_page(int owned, int price) =>
         Assert.Equal(price, new EconomyManager().GetFirstPageCost(owned));
 

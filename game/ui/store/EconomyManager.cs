@@ -13,6 +13,11 @@ public class EconomyManager : Component
     /// The price of a random unlock with <paramref name="thingNum"/> skins owned on the page:
     /// the start cost times the multiplier to the power owned − 1, rounded up (67, 100, 150, 225, …).
     /// </summary>
-    public int GetFirstPageCost(int thingNum) =>
-        (int)MathF.Ceiling(_startFirstPageThingCost * MathF.Pow(_thingFirstPageMult, thingNum - 1));
+    public int GetFirstPageCost(int thingNum)
+    {
+        float cost = MathF.Ceiling(_startFirstPageThingCost * MathF.Pow(_thingFirstPageMult, thingNum - 1));
+        // A page of hundreds of skins (or a bad setting) would overflow: such a price is simply out of reach.
+        if (float.IsNaN(cost) || cost >= int.MaxValue) return int.MaxValue;
+        return Math.Max(0, (int)cost);
+    }
 }
