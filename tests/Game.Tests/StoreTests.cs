@@ -140,6 +140,11 @@ public class StoreTests
         Assert.Equal(cars[2].Id, Prefs(world).GetProperty(SkinCatalogues.CURRENT_CAR_SKIN).GetString());
         // The player's car is rebuilt from it: it is the one that drives next.
         Assert.Equal(cars[2].IdPretty, kit.Player.Holder.Player!.Entity.Name);
+
+        // The trailers, rebuilt without a highlight meanwhile, show their current one when they come to the front.
+        kit.Press(world, StoreScreen.TAB_PREFIX + "TRAILERS");
+        Assert.Equal((kit.Armory.Current!.Id, false), previews[^1]);
+        Assert.Same(kit.Armory.Current, Assert.Single(kit.Cells(1), c => c.IsHighlighted).Skin);
     }
 
     [Fact]

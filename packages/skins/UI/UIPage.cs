@@ -93,10 +93,14 @@ public class UIPage : Component
         Refilled?.Invoke();
     }
 
-    /// <summary>Shows the highlighted cell's skin in the preview again (the page came to the front).</summary>
+    /// <summary>
+    /// Shows the highlighted cell's skin in the preview again (the page came to the front); a page
+    /// rebuilt without a highlight highlights and shows its catalogue's current skin.
+    /// </summary>
     public void PreviewCurrent()
     {
-        if (_currentRepresent?.Skin is { } skin && !_currentRepresent.IsDestroyed) _skinPreviewer?.Preview(skin, !skin.IsAvailable);
+        if (_currentRepresent is { IsDestroyed: false, Skin: { } skin }) _skinPreviewer?.Preview(skin, !skin.IsAvailable);
+        else if (_skinSystem?.Current is { } current) SelectSkinRepresent(current);
     }
 
     private void SelectSkinRepresent(Skin skin)
