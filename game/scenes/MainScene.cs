@@ -89,6 +89,7 @@ public sealed class MainScene : SceneDefinition
         container.Bind(steering);
         SkinCatalogues.Install(services, container);
         Coins.Install(services, container);
+        container.Bind(services.AddComponent<EconomyManager>());
         BuildAds(container);
 
         var levels = new Entity("Levels");

@@ -16,10 +16,22 @@ public static class Screens
         var settingsButton = MenuScreen.Build(root);
         TapToPlayScreen.Build(root);
         BuildEnds(root);
+        BuildStore(root);
         // Built last so it draws over the menu.
         var settings = SettingsScreen.Build(root);
         settingsButton.OnClick.AddListener(() => settings.Show());
         return canvas;
+    }
+
+    /// <summary>The skin store over the menu, opened by the menu's cart button.</summary>
+    public static UISkinStorePage BuildStore(Transform root)
+    {
+        var menu = root.Entity.GetComponentInChildren<UIMenuView>(includeInactive: true);
+        var tap = root.Entity.GetComponentInChildren<UITutorAndRun>(includeInactive: true)?.Entity.GetComponent<View>();
+        var store = StoreScreen.Build(root, menu?.Entity.GetComponent<View>(), tap);
+        var cart = menu?.Entity.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.Entity.Name == MenuScreen.STORE);
+        cart?.OnClick.AddListener(store.Show);
+        return store;
     }
 
     /// <summary>The wrecked car and the reached stage target, built after "tap to play" so they draw over the HUD.</summary>

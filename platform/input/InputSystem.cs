@@ -12,7 +12,7 @@ namespace Platform.Input;
 public sealed class InputSystem
 {
     private const int MAX_QUEUED = 512;
-    private const int KEY_COUNT = (int)Key.P + 1;
+    private const int KEY_COUNT = (int)Key.MouseRight + 1;
 
     private readonly List<InputEvent> _queue = new(64);
     private readonly List<InputEvent> _carry = new(16);

@@ -23,6 +23,8 @@ public enum Key
     S,
     R,
     P,
+    /// <summary>The secondary (right) mouse button, which the desktop reads as "back" on screens.</summary>
+    MouseRight,
 }
 
 public enum TouchPhase

@@ -126,7 +126,9 @@ public class LoopTests
         Assert.Equal("random_ads", unlock.GetProperty("params").GetProperty("unlock_type").GetString());
         won = unlock.GetProperty("params").GetProperty("skin_name").GetString();
         Assert.NotNull(won);
-        var watch = events.First(e => e.GetProperty("name").GetString() == "video_ads_watch");
+        // The autopilot's store visit in the menu may have watched a coins video before.
+        var watch = events.First(e => e.GetProperty("name").GetString() == "video_ads_watch"
+            && e.GetProperty("params").GetProperty("placement").GetString() != "get_soft");
         Assert.Equal("random_skin_level_complete", watch.GetProperty("params").GetProperty("placement").GetString());
 
         var again = game.Run("--frames", "150");
@@ -135,8 +137,13 @@ public class LoopTests
         var root = prefs.RootElement;
         // The pretty name is the skin's id and its catalogue's postfix ("monster_car" is the car "monster").
         string id = won[..won.LastIndexOf('_')];
+        string postfix = won[won.LastIndexOf('_')..];
         string key = won.EndsWith("_trailer") ? "current_trailer_skin" : "current_car_skin";
-        Assert.Equal(id, root.GetProperty(key).GetString());
+        // Each win is selected; back in the menu the autopilot's store visit may have bought one more
+        // of the same kind, and then that one drives.
+        string last = events.Last(e => e.GetProperty("name").GetString() == "skin_unlock"
+            && e.GetProperty("params").GetProperty("skin_name").GetString()!.EndsWith(postfix)).GetProperty("params").GetProperty("skin_name").GetString()!;
+        Assert.Equal(last[..last.LastIndexOf('_')], root.GetProperty(key).GetString());
         Assert.Contains("IsAvailable#True", root.GetProperty("Skin_" + id).GetString());
     }
 }

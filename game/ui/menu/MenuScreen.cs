@@ -6,6 +6,9 @@ using Platform.UI;
 /// <summary>The menu on the 1080×1920 reference: the title, the settings and the store buttons.</summary>
 public static class MenuScreen
 {
+    /// <summary>Name of the cart button that opens the store.</summary>
+    public const string STORE = "Store";
+
     /// <summary>The menu; returns its settings button for the panel built after it.</summary>
     public static Button Build(Transform root)
     {
@@ -25,10 +28,9 @@ public static class MenuScreen
         var settingsButton = RoundIconButton(menu.Transform, GameIcons.Gear, UiTheme.ButtonStyle.White, "Settings");
         settingsButton.Rect().Place(new Vector2(0f, 0f), new Vector2(170f, 170f), new Vector2(150f, 170f));
 
-        // The store opens from here once it exists; until then the button shows but does nothing.
-        var storeButton = RoundIconButton(menu.Transform, GameIcons.Cart, UiTheme.ButtonStyle.Yellow, "Store");
+        // The store's own builder wires it (see Screens).
+        var storeButton = RoundIconButton(menu.Transform, GameIcons.Cart, UiTheme.ButtonStyle.Yellow, STORE);
         storeButton.Rect().Place(new Vector2(1f, 0f), new Vector2(170f, 170f), new Vector2(-150f, 170f));
-        storeButton.Interactable = false;
         return settingsButton;
     }
 

@@ -183,6 +183,8 @@ public sealed unsafe class RaylibBackend : BackendBase
             if (pressed) PendingInput.Add(InputEvent.KeyDown(key));
             if (RL.IsKeyReleased(rk) || (pressed && !RL.IsKeyDown(rk))) PendingInput.Add(InputEvent.KeyUp(key));
         }
+        if (RL.IsMouseButtonPressed(MouseButton.Right)) PendingInput.Add(InputEvent.KeyDown(Key.MouseRight));
+        if (RL.IsMouseButtonReleased(MouseButton.Right)) PendingInput.Add(InputEvent.KeyUp(Key.MouseRight));
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0f) PendingInput.Add(InputEvent.Scroll(wheel));
         if (PendingInput.Count > 1024) PendingInput.RemoveRange(0, PendingInput.Count - 1024);
