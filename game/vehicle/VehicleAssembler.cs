@@ -17,7 +17,9 @@ public static class VehicleAssembler
     private const float CAR_MASS = 40f;
     private const float CAR_DRAG = 3f;
     private const float CAR_FORCE = 1500f;
-    private const float CAR_TURN_RATE = 150f;
+    private const float CAR_TURN_RATE = 140f;
+    // Full turning from this forward speed on: a car just rolling away already answers the finger.
+    private const float FULL_TURN_SPEED = 5f;
     private const float TRAILER_MASS = 12f;
     private const float TRAILER_DRAG = 1.5f;
 
@@ -50,7 +52,7 @@ public static class VehicleAssembler
         {
             ForwardForce = CAR_FORCE,
             RotationSpeed = CAR_TURN_RATE,
-            MaxRotationReachedWhenForwardSpeedEquals = 6f,
+            MaxRotationReachedWhenForwardSpeedEquals = FULL_TURN_SPEED,
             MaxRollAngle = 9f,
             RollSpeed = 6f,
             MaxPitchAngle = 4f,
