@@ -236,6 +236,7 @@ public class UIDeathView : Component
             if (_homeDue) _homeButton?.Show(animated);
             return;
         }
+        Log.Info(this, "No rewarded video is ready: the second chance is shown unavailable.");
         _homeButton?.Hide(false);
         PlaceRestartPrompt(lowered: true);
         _tapToRestartView?.Show(animated);
