@@ -99,7 +99,10 @@ public sealed class MainScene : SceneDefinition
         container.Bind(new Entity("Player").AddComponent<PlayerHolder>());
 
         if (WithAutopilot) new Entity("Autopilot").AddComponent<Autopilot>();
-        Screens.Build();
+        var screens = Screens.Build();
+        // The crash is held on before the death screen comes up.
+        var death = screens.Entity.GetComponentInChildren<UIDeathView>(includeInactive: true);
+        if (death is not null) death.ShowDelay = CrashHold.HOLD_SECONDS;
         BuildCamera();
         BuildLight();
     }
@@ -154,6 +157,7 @@ public sealed class MainScene : SceneDefinition
         virtualCamera.FieldOfView = GAMEPLAY_FOV;
         rig.AddComponent<CameraYFreezeExtension>();
         rig.AddComponent<CameraController>();
+        rig.AddComponent<CrashHold>();
     }
 
     private static void BuildLight()

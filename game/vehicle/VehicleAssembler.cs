@@ -23,7 +23,7 @@ public static class VehicleAssembler
     private const float TRAILER_MASS = 12f;
     private const float TRAILER_DRAG = 1.5f;
 
-    private static readonly Prefab s_explosion = ParticlePresets.Template("Explosion", ParticlePresets.Explosion);
+    private static readonly Prefab s_explosion = ParticlePresets.Template("Explosion", CrashExplosion.Build);
     private static readonly Prefab s_wheelSmoke = ParticlePresets.Template("Wheel smoke", WheelSmoke);
 
     /// <summary>Adds the car's gameplay parts to a freshly built car model.</summary>
@@ -47,6 +47,8 @@ public static class VehicleAssembler
         smoke.Transform.LocalPosition = new Vector3(0f, parts.BodyBounds.Max.Y, parts.BodyBounds.Max.Z * 0.5f);
         var smokeSystem = ParticlePresets.Smoke(smoke);
         smokeSystem.PlayOnAwake = false;
+        // A wreck smokes dark: pale smoke vanishes against a light floor.
+        smokeSystem.StartColor = new ColorRange(new Color(0.2f, 0.19f, 0.19f, 0.95f), new Color(0.34f, 0.32f, 0.32f, 0.9f));
 
         var car = new Car
         {

@@ -82,6 +82,42 @@ public class DeathScreenTests
         Assert.Empty(world.Log.Errors);
     }
 
+    [Fact]
+    public void A_crash_is_held_in_slow_motion_and_the_death_screen_comes_up_after_it()
+    {
+        using var world = new TestWorld();
+        var kit = Load(world);
+        var hold = new Platform.Core.Entity("Crash hold").AddComponent<CrashHold>();
+        kit.Session.Container.Inject(hold);
+        kit.Death.ShowDelay = CrashHold.HOLD_SECONDS;
+        Crash(kit, world);
+        world.Frame();
+
+        Assert.True(hold.IsHolding);
+        Assert.Equal(CrashHold.SLOW_SCALE, Platform.Core.Time.Scale);
+        Assert.False(kit.Death.SelfView!.IsVisible);
+        world.Seconds(CrashHold.HOLD_SECONDS - 0.1f);
+        Assert.False(kit.Death.SelfView.IsVisible);
+        Assert.False(hold.IsHolding);
+        Assert.Equal(1f, Platform.Core.Time.Scale);
+        world.Seconds(0.2f);
+        Assert.True(kit.Death.SelfView.IsVisible && kit.Shows(DeathScreen.SECOND_CHANCE));
+    }
+
+    [Fact]
+    public void A_pause_during_the_crash_hold_keeps_time_stopped()
+    {
+        using var world = new TestWorld();
+        var kit = Load(world);
+        var hold = new Platform.Core.Entity("Crash hold").AddComponent<CrashHold>();
+        kit.Session.Container.Inject(hold);
+        Crash(kit, world);
+        world.Frame();
+        Platform.Core.Time.Scale = 0f;
+        world.Seconds(2f);
+        Assert.Equal(0f, Platform.Core.Time.Scale);
+    }
+
     private static Platform.UI.Text Find(EndScreensKit kit, string name) =>
         kit.Control(name).Entity.GetComponent<Platform.UI.Text>()!;
 

@@ -65,6 +65,9 @@ public class UIDeathView : Component
     /// <summary>How far the restart prompt drops under a greyed offer, on the 1080×1920 reference.</summary>
     public const float LOWERED_PROMPT = 190f;
 
+    /// <summary>Real seconds between the death and the screen, so the crash is seen first.</summary>
+    public float ShowDelay { get; set; }
+
     /// <summary>Whether the standing offer can be taken now (a rewarded video is ready).</summary>
     public bool IsOfferAvailable => _offerStands && _offerAvailable;
 
@@ -179,6 +182,7 @@ public class UIDeathView : Component
 
     public IEnumerator DeathViewShowing()
     {
+        if (ShowDelay > 0f) yield return new WaitForSecondsRealtime(ShowDelay);
         _selfView?.Show();
         _secondChanceView?.Show();
         if (!_isFirst)
