@@ -49,3 +49,48 @@ public class SteeringFeelTests(ITestOutputHelper output)
         Assert.True(turned[^1] >= 100f, $"a full drag turned only {turned[^1]:0}°/s");
     }
 }
+
+public class SteerHintTests
+{
+    [Fact]
+    public void The_steering_hint_shows_in_runs_until_the_player_has_steered_and_then_never_again()
+    {
+        using var world = new TestWorld();
+        var screen = new HeadlessBackend(540, 960);
+        screen.Attach(world.Engine);
+        UISteerHint hint = null!;
+        var kit = CarTestKit.Load(world, c => hint = UISteerHint.Build(Platform.UI.Ui.Canvas("HUD").Transform));
+        kit.Session.Container.Inject(hint);
+        world.Frame();
+        Assert.False(hint.IsShown);
+
+        // A run that ends unsteered keeps the hint for the next one.
+        kit.Session.Controller.OnRunClick();
+        world.Seconds(0.5f);
+        Assert.True(hint.IsShown);
+        var press = new Vector2(270f, 700f);
+        screen.PointerPress(press);
+        world.Seconds(1f);
+        Assert.True(hint.IsShown, "a finger resting where it went down is no steering");
+        kit.Death.Die();
+        world.Seconds(0.5f);
+        Assert.False(hint.IsShown);
+        screen.PointerRelease(press);
+
+        kit.Session.Controller.OnRunClick();
+        world.Seconds(0.5f);
+        Assert.True(hint.IsShown);
+        screen.PointerPress(press);
+        world.Frame();
+        screen.PointerMove(press + new Vector2(60f, 0f));
+        world.Seconds(0.5f);
+        Assert.False(hint.IsShown);
+        Assert.True(hint.HasSteered);
+
+        kit.Session.Controller.StopGame();
+        world.Frame();
+        kit.Session.Controller.OnRunClick();
+        world.Seconds(0.5f);
+        Assert.False(hint.IsShown);
+    }
+}
