@@ -20,6 +20,7 @@ public static class VehicleAssembler
     private const float CAR_TURN_RATE = 140f;
     // Full turning from this forward speed on: a car just rolling away already answers the finger.
     private const float FULL_TURN_SPEED = 5f;
+    private const float ARROW_RADIUS = 5f;
     private const float TRAILER_MASS = 12f;
     private const float TRAILER_DRAG = 1.5f;
 
@@ -33,7 +34,8 @@ public static class VehicleAssembler
         root.Layer = Layers.Get(KILLER_LAYER);
         root.Tag = Crushable.CRUSH_TAG;
         root.AddComponent<VisualContainer>().Visual = parts.Visual.Entity;
-        DirectionArrow.Build(new Entity("Direction arrow", root.Transform));
+        // Clear of the car's nose and the trailer's sides.
+        DirectionArrow.Build(new Entity("Direction arrow", root.Transform)).Radius = ARROW_RADIUS;
 
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = CAR_MASS;
