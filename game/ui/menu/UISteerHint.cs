@@ -62,20 +62,20 @@ public class UISteerHint : Component
         holder.Stretch();
         var hint = holder.Entity.AddComponent<UISteerHint>();
         var node = Ui.Node("Steer hint", holder.Transform);
-        node.Place(new Vector2(0.5f, 0f), new Vector2(900f, 420f), new Vector2(0f, 170f));
+        node.Place(new Vector2(0.5f, 0f), new Vector2(900f, 360f), new Vector2(0f, 10f));
         hint.View = Ui.AddView(node, startHidden: true);
 
         var label = Ui.Title(node.Transform, TEXT, 100f, Color.White, "Hint");
         label.RaycastTarget = false;
-        label.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -60f));
+        label.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -40f));
         ScreenParts.Pulse(label.RectTransform, 1.06f, 0.6f);
 
         var track = Ui.Panel(node.Transform, "Track", Palette.HudShade, 16f, withShadow: false);
         track.RaycastTarget = false;
-        track.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(560f, 32f), new Vector2(0f, 150f));
+        track.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(560f, 32f), new Vector2(0f, 130f));
         var hand = GameIcons.Add(node.Transform, GameIcons.Hand, 180f, Color.White, "Hand");
         hand.RaycastTarget = false;
-        hand.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(180f, 180f), new Vector2(-230f, 80f));
+        hand.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(180f, 180f), new Vector2(-230f, 60f));
         hand.Rect().DoAnchorPosX(230f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         return hint;
     }
