@@ -21,6 +21,7 @@ public class UIDeathView : Component
 {
     public const string SECOND_CHANCE_PLACEMENT = "second_chance";
     public const string RESTART_PLACEMENT = "restart_after_death";
+    public const string SHOWN_LOG = "The death screen is up.";
 
     private Image? _bar;
     private View? _secondChance;
@@ -183,6 +184,7 @@ public class UIDeathView : Component
     public IEnumerator DeathViewShowing()
     {
         if (ShowDelay > 0f) yield return new WaitForSecondsRealtime(ShowDelay);
+        Log.Info(this, SHOWN_LOG);
         _selfView?.Show();
         _secondChanceView?.Show();
         if (!_isFirst)
