@@ -204,7 +204,7 @@ public class UIDeathView : Component
         _homeDue = false;
         _offerAvailable = true;
         PlaceRestartPrompt(lowered: false);
-        SetOfferAvailable(_advertisement.IsRewardedVideoReady, animated: false);
+        SetOfferAvailable(_advertisement.IsRewardedVideoReady, atOnce: true);
 
         StopBar();
         if (_bar is not null) _bar.FillAmount = 0f;
@@ -229,23 +229,24 @@ public class UIDeathView : Component
 
     /// <summary>
     /// Without a ready video the offer is greyed and the restart prompt takes over under it (the
-    /// decline is not needed then); when a video becomes ready the offer comes back.
+    /// decline is not needed then); when a video becomes ready the offer comes back. A video being
+    /// shown counts as none ready, but its card covers the screen meanwhile.
     /// </summary>
-    private void SetOfferAvailable(bool available, bool animated = true)
+    private void SetOfferAvailable(bool available, bool atOnce = false)
     {
-        if (available == _offerAvailable && animated) return;
+        if (available == _offerAvailable && !atOnce) return;
         _offerAvailable = available;
         SecondChanceButton?.SetAvailable(available);
         if (available)
         {
             _tapToRestartView?.Hide(false);
-            if (_homeDue) _homeButton?.Show(animated);
+            if (_homeDue) _homeButton?.Show();
             return;
         }
         Log.Info(this, "No rewarded video is ready: the second chance is shown unavailable.");
         _homeButton?.Hide(false);
         PlaceRestartPrompt(lowered: true);
-        _tapToRestartView?.Show(animated);
+        _tapToRestartView?.Show(!atOnce);
     }
 
     private void PlaceRestartPrompt(bool lowered)
