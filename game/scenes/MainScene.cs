@@ -83,9 +83,7 @@ public sealed class MainScene : SceneDefinition
         container.Bind(services.AddComponent<GameController>());
         container.Bind(services.AddComponent<DeathHandler>());
         var steering = services.AddComponent<ScreenWidthController>();
-        // Full lock a quarter of the screen from where the finger went down; a small dead zone.
-        steering.Sensitivity = 0.5f;
-        steering.DeadZonePercent = 0.04f;
+        TuneSteering(steering);
         container.Bind(steering);
         SkinCatalogues.Install(services, container);
         Coins.Install(services, container);
@@ -111,8 +109,21 @@ public sealed class MainScene : SceneDefinition
         var steeringChoice = services.AddComponent<SteeringChoice>();
         steeringChoice.Joystick = hud.Entity.GetComponentInChildren<Brimlo.Controllers.Joystick>(includeInactive: true);
         container.Bind(steeringChoice);
+        // The crash is held on before the death screen comes up.
+        var death = hud.Entity.GetComponentInChildren<UIDeathView>(includeInactive: true);
+        if (death is not null) death.ShowDelay = CrashHold.HOLD_SECONDS;
         BuildCamera();
         BuildLight();
+    }
+
+    /// <summary>
+    /// Full lock 40 % of the screen's width from where the finger went down, so a small drag is a
+    /// gentle curve; a dead zone of 2.5 % of the width keeps a resting finger straight.
+    /// </summary>
+    internal static void TuneSteering(ScreenWidthController steering)
+    {
+        steering.Sensitivity = 0.2f;
+        steering.DeadZonePercent = 0.05f;
     }
 
     /// <summary>The ads: the network adapter, the facade over it and the interstitial pacer.</summary>
@@ -155,6 +166,7 @@ public sealed class MainScene : SceneDefinition
         virtualCamera.FieldOfView = GAMEPLAY_FOV;
         rig.AddComponent<CameraYFreezeExtension>();
         rig.AddComponent<CameraController>();
+        rig.AddComponent<CrashHold>();
     }
 
     private static void BuildLight()

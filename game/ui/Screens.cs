@@ -15,6 +15,7 @@ public static class Screens
         HudScreen.Build(root);
         var settingsButton = MenuScreen.Build(root);
         TapToPlayScreen.Build(root);
+        UISteerHint.Build(root);
         BuildEnds(root);
         BuildStore(root);
         // Built last so it draws over the menu.

@@ -30,9 +30,10 @@ public static class ZombieAssembler
         root.Tag = Zombie.TAG;
         var model = ZombieModelFactory.Build(root, ZombieLook.Random(new Random(look.Seed), look.Variant, look.Size, look.Color));
         float size = model.Look.Size;
+        float weighed = size / ZombieLook.DRAWN_SCALE;
 
         var body = root.AddComponent<Rigidbody>();
-        body.Mass = BODY_MASS * size * size * size;
+        body.Mass = BODY_MASS * weighed * weighed * weighed;
         body.Drag = 0.5f;
         body.AngularDrag = 2f;
         // Upright while alive: it turns by its transform only.

@@ -77,6 +77,7 @@ public class ZombieProgressHandler : Component
         float now = Time.Now;
         if (now - _lastKillingTimestamp <= ARROW_SHOWING_DELAY || now - _recalculationTimestamp <= _recalculationDelay) return;
         if (Nearest() is not { } target) return;
+        Log.Debug($"[{nameof(ZombieProgressHandler)}] No kill for a while: the arrow points at '{target.Entity.Name}'.");
         _progressHandler.ShowArrowTo(target.Transform);
         _recalculationTimestamp = now;
     }

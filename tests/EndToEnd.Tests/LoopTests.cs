@@ -12,6 +12,8 @@ public class LoopTests
     private const int AD_CLOSE_X = 460;
     private const int AD_CLOSE_Y = 80;
     private const string WRECKED = "[DeathHandler] The car is wrecked.";
+    // After the crash is held on for a moment.
+    private const string DEATH_SCREEN = "[UIDeathView] The death screen is up.";
 
     private static List<JsonElement> Events(GameProcess game) =>
         File.ReadAllLines(game.DataFile("analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
@@ -42,6 +44,7 @@ public class LoopTests
             live.Tap(MIDDLE_X, PLAY_Y);
             SteerIntoTheEastWall(live);
             live.WaitFor(WRECKED);
+            live.WaitFor(DEATH_SCREEN, 10);
             Thread.Sleep(900);
             live.Screenshot("death-second-chance");
 
@@ -62,6 +65,7 @@ public class LoopTests
             live.WaitFor("Custom event level_start", 25, times: 2);
             SteerIntoTheEastWall(live);
             live.WaitFor(WRECKED, 25, times: 2);
+            live.WaitFor(DEATH_SCREEN, 10, times: 2);
             Thread.Sleep(900);
             live.Screenshot("death-tap-to-restart");
 
