@@ -3,8 +3,8 @@ using Platform.UI;
 
 /// <summary>
 /// The main scene's screens on the 1080×1920 reference, in one canvas that draws them in the order
-/// they are built: the HUD, the menu, "tap to play", the screens that end a session over them, and
-/// the settings panel over everything.
+/// they are built: the HUD, the menu, "tap to play", the screens that end a session over them, the
+/// pause panel and the settings panel over everything.
 /// </summary>
 public static class Screens
 {
@@ -16,9 +16,11 @@ public static class Screens
         var settingsButton = MenuScreen.Build(root);
         TapToPlayScreen.Build(root);
         BuildEnds(root);
-        // Built last so it draws over the menu.
+        var pause = PauseScreen.Build(root);
+        // Built last so it draws over the menu and the pause panel.
         var settings = SettingsScreen.Build(root);
         settingsButton.OnClick.AddListener(() => settings.Show());
+        pause.SettingsView = settings;
         return canvas;
     }
 
