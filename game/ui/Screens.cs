@@ -11,8 +11,11 @@ public static class Screens
     public static Canvas Build()
     {
         var canvas = Ui.Canvas("HUD", sortingOrder: 10);
-        var root = canvas.Transform;
-        HudScreen.Build(root);
+        // The HUD reads by the window's shorter side; the screens built for the portrait
+        // reference keep their shape in a landscape window.
+        canvas.ScaleMode = CanvasScaleMode.ShorterSide;
+        HudScreen.Build(canvas.Transform);
+        var root = Ui.ReferenceFit(canvas.Transform).Transform;
         var settingsButton = MenuScreen.Build(root);
         TapToPlayScreen.Build(root);
         BuildEnds(root);

@@ -250,8 +250,9 @@ public sealed unsafe class RaylibBackend : BackendBase
         // Raylib keeps the window's place and size before it fills the monitor and puts them back after.
         RL.ToggleBorderlessWindowed();
         if (!fullscreen) Place(_windowed);
+        int monitor = RL.GetCurrentMonitor();
         Log.Info(this, fullscreen
-            ? $"Full screen: {RL.GetScreenWidth()}x{RL.GetScreenHeight()} on monitor {RL.GetCurrentMonitor()}."
+            ? $"Full screen: {RL.GetMonitorWidth(monitor)}x{RL.GetMonitorHeight(monitor)} on monitor {monitor}."
             : $"Windowed: {_windowed.Width}x{_windowed.Height} at {_windowed.X},{_windowed.Y}.");
     }
 

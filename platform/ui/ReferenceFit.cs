@@ -1,0 +1,35 @@
+using System.Numerics;
+using Platform.Core;
+
+namespace Platform.UI;
+
+/// <summary>
+/// A node that fills its canvas and lays out its children as an <see cref="CanvasScaleMode.Expand"/>
+/// canvas would: scaled down until the whole reference layout fits. Screens built for the portrait
+/// reference go under it, so in a landscape window they keep their shape while the rest of the
+/// canvas reads by the shorter side. In a portrait window it changes nothing.
+/// </summary>
+public sealed class ReferenceFit : Component
+{
+    private Vector2 _appliedFor = new(-1f);
+
+    protected internal override void Awake() => Apply();
+
+    protected internal override void Update() => Apply();
+
+    /// <summary>Matches the canvas's current size; cheap when nothing changed.</summary>
+    public void Apply()
+    {
+        var rt = GetComponent<RectTransform>();
+        var canvas = rt?.Canvas;
+        if (rt is null || canvas is null) return;
+        var size = canvas.Size;
+        if (size == _appliedFor) return;
+        _appliedFor = size;
+        var reference = canvas.ReferenceResolution;
+        float k = MathF.Min(1f, MathF.Min(size.X / reference.X, size.Y / reference.Y));
+        if (!(k > 1e-4f) || !float.IsFinite(k)) k = 1f;
+        rt.Place(new Vector2(0.5f, 0.5f), size / k, Vector2.Zero, new Vector2(0.5f, 0.5f));
+        rt.LocalScale = new Vector2(k, k);
+    }
+}
