@@ -98,6 +98,17 @@ public sealed class FocusNavigator : IOverlayLayer
         return hit is not null && EventSystem.FindHandler<IPointerClickHandler>(hit.Entity) == b.Entity;
     }
 
+    // A tap area is on top when what a tap at its centre reaches belongs to its own panel (its
+    // parent's tree: the area or a control over it), not to a panel over them.
+    private static bool OnTop(Button area, EventSystem es)
+    {
+        var hit = es.Raycast(CentreOf(area));
+        var panel = area.Transform.Parent ?? area.Transform;
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+            if (t == panel) return true;
+        return false;
+    }
+
     /// <summary>A button's rectangle in window pixels.</summary>
     public static Rect ScreenRect(Selectable s)
     {
@@ -130,6 +141,8 @@ public sealed class FocusNavigator : IOverlayLayer
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            // Within 60° of the way asked.
+            if (across > along * 1.73f) continue;
             // Straight ahead wins over nearer but far off to the side.
             float score = along + 2.5f * across;
             if (score < bestScore) { bestScore = score; best = b; }
@@ -182,7 +195,7 @@ public sealed class FocusNavigator : IOverlayLayer
         {
             if (!canvas.IsActiveAndEnabled) continue;
             foreach (var b in canvas.Entity.GetComponentsInChildren<Button>())
-                if (b.AnswersTap && b.IsInteractable() && ReachedAtCentre(b, es)) found = b;
+                if (b.AnswersTap && b.IsInteractable() && OnTop(b, es)) found = b;
         }
         return found;
     }
