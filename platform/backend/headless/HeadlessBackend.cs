@@ -105,6 +105,9 @@ public sealed class HeadlessBackend : BackendBase
     public void KeyPress(Key key) => PendingInput.Add(InputEvent.KeyDown(key));
     public void KeyRelease(Key key) => PendingInput.Add(InputEvent.KeyUp(key));
 
+    /// <summary>The gamepad's left stick moves to <paramref name="at"/>.</summary>
+    public void Stick(Vector2 at) => PendingInput.Add(InputEvent.StickAt(at));
+
     public void KeyTap(Key key)
     {
         KeyPress(key);
