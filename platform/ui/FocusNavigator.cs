@@ -249,8 +249,9 @@ public sealed class FocusNavigator : IOverlayLayer
         if (rt is null || canvas is null) return;
         var r = canvas.ToScreen(rt.ComputeWorldRect());
         float scale = canvas.ScaleFactor;
+        // An invisible hit area over a pill (a switch) gets a pill-shaped ring.
         float radius = b.TargetGraphic is Image img
-            ? (img.Shape == Image.ShapeKind.Circle ? MathF.Min(r.Width, r.Height) * 0.5f : img.CornerRadius * scale)
+            ? (img.Shape == Image.ShapeKind.Circle || img.Color.A <= 0f ? MathF.Min(r.Width, r.Height) * 0.5f : img.CornerRadius * scale)
             : 12f * scale;
         // Steady, so a paused game's picture stands still.
         float gap = 12f * scale;
