@@ -15,9 +15,12 @@ public static class Screens
         // reference keep their shape in a landscape window.
         canvas.ScaleMode = CanvasScaleMode.ShorterSide;
         HudScreen.Build(canvas.Transform);
+        // In a landscape window the menu goes under the HUD rather than behind it.
+        var menuRoot = Ui.ReferenceFit(canvas.Transform, "Menu fit");
+        menuRoot.Entity.GetComponent<ReferenceFit>()!.LandscapeTopInset = HudScreen.HEIGHT;
+        var settingsButton = MenuScreen.Build(menuRoot.Transform);
+        TapToPlayScreen.Build(menuRoot.Transform);
         var root = Ui.ReferenceFit(canvas.Transform).Transform;
-        var settingsButton = MenuScreen.Build(root);
-        TapToPlayScreen.Build(root);
         BuildEnds(root);
         var pause = PauseScreen.Build(root);
         // Built last so it draws over the menu and the pause panel.
@@ -30,8 +33,10 @@ public static class Screens
     /// <summary>The wrecked car and the reached stage target, built after "tap to play" so they draw over the HUD.</summary>
     public static (UIDeathView Death, UILevelCompleted Completed) BuildEnds(Transform root)
     {
-        var tutor = root.Entity.GetComponentInChildren<UITutorAndRun>(includeInactive: true);
-        var menu = root.Entity.GetComponentInChildren<UIMenuView>(includeInactive: true)?.Entity.GetComponent<View>();
+        // The menu and "tap to play" may sit in another branch of the same canvas.
+        var all = root.Entity.GetComponentInParent<Canvas>()?.Entity ?? root.Entity;
+        var tutor = all.GetComponentInChildren<UITutorAndRun>(includeInactive: true);
+        var menu = all.GetComponentInChildren<UIMenuView>(includeInactive: true)?.Entity.GetComponent<View>();
         return (DeathScreen.Build(root, tutor), LevelCompleteScreen.Build(root, tutor, menu));
     }
 }

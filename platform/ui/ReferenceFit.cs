@@ -12,6 +12,17 @@ namespace Platform.UI;
 public sealed class ReferenceFit : Component
 {
     private Vector2 _appliedFor = new(-1f);
+    private float _landscapeTopInset;
+
+    /// <summary>
+    /// Canvas units kept free at the top of a landscape canvas (for a HUD that reads by the shorter
+    /// side); the fitted screen goes below them. A portrait canvas keeps none.
+    /// </summary>
+    public float LandscapeTopInset
+    {
+        get => _landscapeTopInset;
+        set { _landscapeTopInset = MathF.Max(0f, value); _appliedFor = new Vector2(-1f); Apply(); }
+    }
 
     protected internal override void Awake() => Apply();
 
@@ -27,9 +38,12 @@ public sealed class ReferenceFit : Component
         if (size == _appliedFor) return;
         _appliedFor = size;
         var reference = canvas.ReferenceResolution;
-        float k = MathF.Min(1f, MathF.Min(size.X / reference.X, size.Y / reference.Y));
+        bool landscape = size.X > size.Y;
+        float inset = landscape ? MathF.Min(_landscapeTopInset, size.Y * 0.5f) : 0f;
+        var room = new Vector2(size.X, size.Y - inset);
+        float k = MathF.Min(1f, MathF.Min(room.X / reference.X, room.Y / reference.Y));
         if (!(k > 1e-4f) || !float.IsFinite(k)) k = 1f;
-        rt.Place(new Vector2(0.5f, 0.5f), size / k, Vector2.Zero, new Vector2(0.5f, 0.5f));
+        rt.Place(new Vector2(0.5f, 0.5f), room / k, new Vector2(0f, -inset * 0.5f), new Vector2(0.5f, 0.5f));
         rt.LocalScale = new Vector2(k, k);
     }
 }

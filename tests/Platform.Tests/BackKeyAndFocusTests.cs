@@ -190,6 +190,13 @@ public class LandscapeScaleTests
             Assert.Equal(expected.Y, got.Y, 1);
             Assert.Equal(expected.Width, got.Width, 1);
             Assert.Equal(expected.Height, got.Height, 1);
+
+            // Room kept at the top for a HUD: only in a landscape window, and the screen goes under it.
+            fit.Entity.GetComponent<ReferenceFit>()!.LandscapeTopInset = 300f;
+            s.Frames(2);
+            var under = box.Rect().ScreenRect;
+            if (w < h) Assert.Equal(got, under);
+            else Assert.True(under.Y >= 300f * s.Canvas.ScaleFactor, $"{under} is not under the HUD's room");
         }
     }
 }
