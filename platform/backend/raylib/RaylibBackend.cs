@@ -90,7 +90,7 @@ public sealed unsafe class RaylibBackend : BackendBase
         }
         try
         {
-            RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+            RL.InitWindow(Math.Max(MIN_WIDTH, options.Width), Math.Max(MIN_HEIGHT, options.Height), options.Title);
         }
         finally
         {
@@ -114,6 +114,8 @@ public sealed unsafe class RaylibBackend : BackendBase
             return null;
         }
         RL.SetExitKey(KeyboardKey.Null);
+        if (options.Width < MIN_WIDTH || options.Height < MIN_HEIGHT)
+            Log.Info(typeof(RaylibBackend), $"Window {options.Width}x{options.Height} is below the smallest one; opened at least {MIN_WIDTH}x{MIN_HEIGHT}.");
         RL.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         FitToMonitor(options);
         return new RaylibBackend(appName, builtInShots);
