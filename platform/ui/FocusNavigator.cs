@@ -172,7 +172,7 @@ public sealed class FocusNavigator : IOverlayLayer
         var es = EventSystem.Of(_engine);
         if (Focused is { } focused && IsCandidate(focused, es))
         {
-            focused.Press();
+            focused.Click();
             return;
         }
         Focused = null;
@@ -180,7 +180,7 @@ public sealed class FocusNavigator : IOverlayLayer
         var area = TopTapArea(es);
         if (area is not null)
         {
-            area.Press();
+            area.Click();
             return;
         }
         foreach (var listening in _tapListeners)

@@ -151,7 +151,7 @@ public sealed class Button : Selectable, IPointerClickHandler
     public bool AnswersTap { get; set; }
 
     /// <summary>What a pointer click does, for the keys and the pad.</summary>
-    public void Press()
+    public void Click()
     {
         if (IsInteractable()) OnClick.Invoke();
     }
