@@ -18,6 +18,7 @@ public sealed class UIPauseView : Component
     private readonly List<IDisposable> _joined = new();
     private Action<bool>? _pauseHook;
     private bool _windowAway;
+    private float _scaleBefore = 1f;
 
     /// <summary>The panel's view.</summary>
     public View? SelfView { get; set; }
@@ -77,6 +78,8 @@ public sealed class UIPauseView : Component
     {
         if (IsPaused || !_gameController.IsGameStarted) return false;
         IsPaused = true;
+        // Whatever the game ran at (a slow motion) comes back on resume.
+        _scaleBefore = Time.Scale > 0f ? Time.Scale : 1f;
         Time.Scale = 0f;
         HoldSound();
         SelfView?.Show();
@@ -111,7 +114,7 @@ public sealed class UIPauseView : Component
     {
         IsPaused = false;
         // While the window is away its return sets the time going.
-        if (!_windowAway) Time.Scale = 1f;
+        if (!_windowAway) Time.Scale = _scaleBefore;
         HoldSound();
     }
 
