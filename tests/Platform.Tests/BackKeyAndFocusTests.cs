@@ -199,4 +199,26 @@ public class LandscapeScaleTests
             else Assert.True(under.Y >= 300f * s.Canvas.ScaleFactor, $"{under} is not under the HUD's room");
         }
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void A_canvas_scaled_corner_inside_a_fit_reads_by_the_shorter_side_at_the_window_corner(int w, int h)
+    {
+        using var s = new UiTestScene(w, h);
+        s.Canvas.ScaleMode = CanvasScaleMode.ShorterSide;
+        var fit = Ui.ReferenceFit(s.Root);
+        fit.Entity.GetComponent<ReferenceFit>()!.LandscapeTopInset = 380f;
+        var screen = Ui.Node("Screen", fit.Transform);
+        screen.Stretch();
+        var corners = Ui.Node("Corners", screen.Transform);
+        corners.Entity.AddComponent<CanvasScaled>();
+        var button = s.Box(corners.Transform, "Button", Vector2.Zero, new Vector2(170f, 170f), new Vector2(150f, 170f));
+        s.Frames(3);
+        float scale = s.Canvas.ScaleFactor;
+        var r = button.Rect().ScreenRect;
+        Assert.Equal(170f * scale, r.Width, 1);
+        Assert.Equal(150f * scale, r.X, 1);
+        Assert.Equal(h - 170f * scale, r.YMax, 1);
+    }
 }
