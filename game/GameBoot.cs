@@ -94,6 +94,7 @@ public static class GameBoot
     private static void Start(Engine engine, GameOptions options)
     {
         Prefs.Open(App.DataPath);
+        WindowKeeper.Restore(engine, restorePlacement: !options.WindowSizeGiven);
         CoinIcon.Register(SpriteSet.Default);
         AdNetwork.Instance.Mode = options.Ads;
         if (!options.Headless) AudioSystem.UseOutput(engine, new RaylibAudioOutput());

@@ -12,6 +12,9 @@ public sealed record GameOptions
     public string? ScreenshotPath { get; init; }
     public int WindowWidth { get; init; } = DEFAULT_WIDTH;
     public int WindowHeight { get; init; } = DEFAULT_HEIGHT;
+
+    /// <summary>The size came from --window: it wins over the size remembered from the last run.</summary>
+    public bool WindowSizeGiven { get; init; }
     public int? Seed { get; init; }
     public int? TargetFps { get; init; }
     public bool Dev { get; init; }
@@ -124,7 +127,7 @@ public sealed record GameOptions
                     var v = Value();
                     if (!TryParseSize(v, out int w, out int h))
                     { error = $"--window needs WIDTHxHEIGHT between 200 and 8192, such as 540x960, not '{v}'"; return null; }
-                    o = o with { WindowWidth = w, WindowHeight = h };
+                    o = o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
                     break;
                 }
                 default:

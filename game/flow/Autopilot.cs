@@ -35,6 +35,7 @@ public class Autopilot : Component
 
     private readonly AutopilotEyes _eyes = new();
     private UITutorAndRun? _tutor;
+    private UIPauseView? _pause;
     private bool _held;
     private bool _tapPending;
     private Vector2 _tapAt;
@@ -84,6 +85,14 @@ public class Autopilot : Component
         if (_gameController.IsGameStarted)
         {
             _storeVisited = false;
+            // A run paused behind its back (the window went away) is resumed as a player would.
+            _pause ??= Engine.FindAnyObjectByType<UIPauseView>();
+            if (_pause is { IsPaused: true })
+            {
+                Release();
+                if (Time.Real >= _nextTapTime && _eyes.TryFind(PauseScreen.RESUME, out var resume)) Tap(resume);
+                return;
+            }
             Drive();
             return;
         }

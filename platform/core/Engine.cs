@@ -112,6 +112,13 @@ public sealed class Engine
 
     public T? FindSystem<T>() where T : class => _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Puts a part that comes and goes with the backend (the window) in place, or takes it away with null.</summary>
+    public void SetAttachment<T>(T? part) where T : class
+    {
+        if (part is null) _systems.Remove(typeof(T));
+        else _systems[typeof(T)] = part;
+    }
+
     /// <summary>
     /// Frames advance game time by exactly the delta they are given, whatever the machine does
     /// meanwhile: work meant for worker threads runs at once on the calling thread, so a frame

@@ -14,6 +14,12 @@ public enum CanvasScaleMode
     MatchHeight,
     /// <summary>One reference unit is <see cref="Canvas.ConstantScale"/> window pixels.</summary>
     ConstantPixelSize,
+    /// <summary>
+    /// Like <see cref="Expand"/>, with the reference turned to the window's orientation: the
+    /// window's shorter side against the reference's shorter one, so a landscape window reads as
+    /// the portrait one of the same shorter side (and a portrait window exactly as Expand).
+    /// </summary>
+    ShorterSide,
 }
 
 /// <summary>
@@ -87,6 +93,8 @@ public sealed class Canvas : Component, IOverlayLayer
             CanvasScaleMode.MatchWidth => screen.X / rw,
             CanvasScaleMode.MatchHeight => screen.Y / rh,
             CanvasScaleMode.ConstantPixelSize => ConstantScale,
+            CanvasScaleMode.ShorterSide when screen.X > screen.Y =>
+                MathF.Min(screen.Y / MathF.Min(rw, rh), screen.X / MathF.Max(rw, rh)),
             _ => MathF.Min(screen.X / rw, screen.Y / rh),
         };
         return s > 1e-6f && float.IsFinite(s) ? s : 1f;

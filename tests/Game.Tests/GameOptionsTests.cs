@@ -12,7 +12,7 @@ public class GameOptionsTests
         Assert.Null(error);
         Assert.Equal(new GameOptions
         {
-            DataDir = "/tmp/d", Frames = 120, ScreenshotPath = "s.png", WindowWidth = 720, WindowHeight = 1280,
+            DataDir = "/tmp/d", Frames = 120, ScreenshotPath = "s.png", WindowWidth = 720, WindowHeight = 1280, WindowSizeGiven = true,
             Seed = -7, TargetFps = 0, Autopilot = true, Dev = true, FixedStep = true, StatsInterval = 2.5f, Ads = AdNetwork.AdMode.Instant,
         }, o);
     }

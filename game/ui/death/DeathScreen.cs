@@ -132,6 +132,7 @@ public static class DeathScreen
         var button = area.Entity.AddComponent<Button>();
         button.TargetGraphic = hit;
         button.PressScale = 1f;
+        button.AnswersTap = true;
         button.OnClick.AddListener(screen.OnCancelClick);
         var view = Ui.AddView(area, startHidden: true);
         view.HiddenScale = 1f;

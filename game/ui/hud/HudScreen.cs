@@ -5,6 +5,9 @@ using Platform.UI;
 /// <summary>The HUD on the 1080×1920 reference: the level pill, the coin pill and the stage progress under them.</summary>
 public static class HudScreen
 {
+    /// <summary>Reference units the HUD takes from the top edge (the level pill, the stage markers and the bar).</summary>
+    public const float HEIGHT = 380f;
+
     public static void Build(Transform root)
     {
         BuildLevelPill(root);

@@ -25,11 +25,14 @@ public static class MenuScreen
         // A gentle bob keeps the title alive in the menu.
         haul.Rect().DoAnchorPosY(-585f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
-        var settingsButton = RoundIconButton(menu.Transform, GameIcons.Gear, UiTheme.ButtonStyle.White, "Settings");
+        // The corner buttons read by the window's shorter side, as the HUD does.
+        var corners = Ui.Node("Corners", menu.Transform);
+        corners.Entity.AddComponent<CanvasScaled>();
+        var settingsButton = RoundIconButton(corners.Transform, GameIcons.Gear, UiTheme.ButtonStyle.White, "Settings");
         settingsButton.Rect().Place(new Vector2(0f, 0f), new Vector2(170f, 170f), new Vector2(150f, 170f));
 
         // The store's own builder wires it (see Screens).
-        var storeButton = RoundIconButton(menu.Transform, GameIcons.Cart, UiTheme.ButtonStyle.Yellow, STORE);
+        var storeButton = RoundIconButton(corners.Transform, GameIcons.Cart, UiTheme.ButtonStyle.Yellow, STORE);
         storeButton.Rect().Place(new Vector2(1f, 0f), new Vector2(170f, 170f), new Vector2(-150f, 170f));
         return settingsButton;
     }

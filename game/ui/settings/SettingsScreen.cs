@@ -12,7 +12,9 @@ public static class SettingsScreen
         var view = Ui.AddView(panelRoot, startHidden: true);
         var dim = Ui.Dim(panelRoot.Transform);
         var dimButton = dim.Entity.AddComponent<Button>();
+        dimButton.Navigable = false;
         dimButton.OnClick.AddListener(() => view.Hide());
+        BackKey.Current.Join(view);
 
         var card = Ui.Panel(panelRoot.Transform, "Card");
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 870f), new Vector2(0f, 40f));

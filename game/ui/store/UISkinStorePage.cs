@@ -39,6 +39,7 @@ public class UISkinStorePage : Component
     private AsyncFunc<UIPageSkinRepresent[]> _selectionRoutine = null!;
     private int _currentIndex;
     private View? _view;
+    private IDisposable? _backKey;
     private Currency? _soft;
 
     public UIPage[] Pages { get => _pages; set => _pages = value; }
@@ -90,10 +91,13 @@ public class UISkinStorePage : Component
         if (_soft is not null) _soft.Updated += OnCoinsUpdated;
         foreach (var page in _pages) page.Refilled += UpdateRandomButton;
         UpdateRandomButton();
+        // Esc and the pad's B close the store as they close any panel on top.
+        if (_view is not null) _backKey = Platform.UI.BackKey.Current.Join(_view, Hide);
     }
 
     protected override void OnDestroy()
     {
+        _backKey?.Dispose();
         if (_soft is not null) _soft.Updated -= OnCoinsUpdated;
         foreach (var page in _pages) page.Refilled -= UpdateRandomButton;
         if (_view is not null)
@@ -124,7 +128,7 @@ public class UISkinStorePage : Component
     protected override void Update()
     {
         if (_view is null || !_view.IsVisible || _view.IsHiding) return;
-        if (Platform.Input.Input.BackPressed || Platform.Input.Input.GetKeyDown(Platform.Input.Key.MouseRight)) Hide();
+        if (Platform.Input.Input.GetKeyDown(Platform.Input.Key.MouseRight)) Hide();
     }
 
     private void OnCoinsUpdated(float delta) => UpdateRandomButton();
