@@ -35,8 +35,10 @@ public static class Screens
     /// <summary>The skin store over the menu, opened by the menu's cart button.</summary>
     public static UISkinStorePage BuildStore(Transform root)
     {
-        var menu = root.Entity.GetComponentInChildren<UIMenuView>(includeInactive: true);
-        var tap = root.Entity.GetComponentInChildren<UITutorAndRun>(includeInactive: true)?.Entity.GetComponent<View>();
+        // The menu and "tap to play" may sit in another branch of the same canvas.
+        var all = root.Entity.GetComponentInParent<Canvas>()?.Entity ?? root.Entity;
+        var menu = all.GetComponentInChildren<UIMenuView>(includeInactive: true);
+        var tap = all.GetComponentInChildren<UITutorAndRun>(includeInactive: true)?.Entity.GetComponent<View>();
         var store = StoreScreen.Build(root, menu?.Entity.GetComponent<View>(), tap);
         var cart = menu?.Entity.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.Entity.Name == MenuScreen.STORE);
         cart?.OnClick.AddListener(store.Show);

@@ -7,7 +7,7 @@ namespace EndToEnd.Tests;
 public class StoreTests
 {
     // The 540×960 window shows the 1080×1920 reference at half size.
-    private const int CART_X = 465, CART_Y = 875;
+    private const int CART_X = 422, CART_Y = 830;
     private const int CLOSE_X = 95, CLOSE_Y = 75;
 
     [Fact]

@@ -68,7 +68,8 @@ public class UISteerHint : Component
         var label = Ui.Title(node.Transform, TEXT, 100f, Color.White, "Hint");
         label.RaycastTarget = false;
         label.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(900f, 120f), new Vector2(0f, -40f));
-        ScreenParts.Pulse(label.RectTransform, 1.06f, 0.6f);
+        // On game time, unlike the end screens' pulses: the hint stands still with a paused run.
+        label.Rect().DoScale(new Vector2(1.06f, 1.06f), 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
         var track = Ui.Panel(node.Transform, "Track", Palette.HudShade, 16f, withShadow: false);
         track.RaycastTarget = false;
