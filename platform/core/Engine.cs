@@ -5,9 +5,8 @@ namespace Platform.Core;
 /// by stage as <see cref="FrameStage"/> lists them. Its systems (input, audio, physics, tweens,
 /// preferences ...) are installed together by <see cref="EngineSystems.InstallAll"/>.
 /// </summary>
-public sealed class Engine
+public sealed partial class Engine
 {
-    private static Engine? s_current;
     private double _fixedAccumulator;
     private readonly Dictionary<Type, object> _systems = new();
     // Copied on change, so work may join or leave a stage while it runs (as with events).
@@ -17,9 +16,8 @@ public sealed class Engine
 
     public Engine()
     {
-        s_current = this;
-        App.Reset();
-        Layers.Reset();
+        (App, Random, Layers, Log) = StateFrom(CurrentOrNull);
+        s_current.Value = this;
         Clock = new Clock();
         Registry = new ComponentRegistry(this);
         Tasks = new TaskScheduler(this);
@@ -40,9 +38,6 @@ public sealed class Engine
         Register(FrameStage.LogFlush, Log.Flush);
         Register(PauseStage.Components, paused => Registry.ForEachLive(c => c.OnApplicationPause(paused)));
     }
-
-    public static Engine Current => s_current ?? throw new InvalidOperationException("No engine is running.");
-    public static bool HasCurrent => s_current is not null;
 
     public Clock Clock { get; }
     public SceneManager Scenes { get; }
