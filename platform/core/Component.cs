@@ -53,7 +53,7 @@ public abstract class Component : EngineObject
         {
             if (_updateOrder == value) return;
             _updateOrder = value;
-            if (EnabledCalled) Engine.Current.Registry.OnUpdateOrderChanged(this);
+            if (EnabledCalled) Entity.Engine.Registry.OnUpdateOrderChanged(this);
         }
     }
 
