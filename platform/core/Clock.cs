@@ -36,7 +36,14 @@ public static class Time
     /// <summary>Real seconds since start.</summary>
     public static float Real => (float)C.RealTime;
     /// <summary>Scaled frame time; the fixed step inside fixed-step callbacks.</summary>
-    public static float Delta => C.InFixedStep ? C.FixedDeltaTime : C.DeltaTime;
+    public static float Delta
+    {
+        get
+        {
+            var c = C;
+            return c.InFixedStep ? c.FixedDeltaTime : c.DeltaTime;
+        }
+    }
     public static float UnscaledDelta => C.UnscaledDeltaTime;
     public static float FixedDelta => C.FixedDeltaTime;
     public static int FrameCount => C.FrameCount;

@@ -151,6 +151,8 @@ public sealed partial class Engine
     public void Tick(float realDelta)
     {
         ThreadRules.AssertMainThread("A frame");
+        // The static views (Time, Log, Input ...) read the engine whose frame this is.
+        using var current = MakeCurrent();
         if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
         var c = Clock;
         c.FrameCount++;
@@ -189,6 +191,7 @@ public sealed partial class Engine
     public void Shutdown()
     {
         ThreadRules.AssertMainThread(nameof(Shutdown));
+        using var current = MakeCurrent();
         Registry.ForEachLive(static c => c.OnApplicationQuit());
         try { App.RaiseQuitting(); }
         catch (Exception e) { Log.Error($"[Engine] Quit handler failed: {e}"); }
@@ -207,6 +210,7 @@ public sealed partial class Engine
     public void NotifyPause(bool paused)
     {
         ThreadRules.AssertMainThread(nameof(NotifyPause));
+        using var current = MakeCurrent();
         foreach (var stage in _pauseStages)
             for (int i = 0; i < stage.Length; i++) stage[i](paused);
     }

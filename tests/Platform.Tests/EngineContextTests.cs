@@ -60,6 +60,27 @@ public class EngineContextTests
         Assert.Equal(1, Time.FrameCount);
     }
 
+    private sealed class FrameClock : Component
+    {
+        public readonly List<int> Seen = new();
+        protected internal override void Update() => Seen.Add(Time.FrameCount);
+    }
+
+    [Fact]
+    public void A_frame_reads_its_own_engine_whichever_engine_is_current_where_it_is_ticked()
+    {
+        using var a = new TestWorld();
+        var clock = new Entity("clock").AddComponent<FrameClock>();
+        using var b = new TestWorld();
+
+        a.Engine.Tick(1f / 60f);
+        a.Engine.Tick(1f / 60f);
+
+        Assert.Equal(new[] { 1, 2 }, clock.Seen);
+        Assert.Same(b.Engine, Engine.Current);
+        Assert.Equal(0, Time.FrameCount);
+    }
+
     [Fact]
     public void A_new_engine_starts_from_its_creator_s_facts_seed_and_log_but_not_its_quit()
     {
