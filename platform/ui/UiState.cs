@@ -24,5 +24,5 @@ internal sealed class UiState
     public static UiState Of(Engine engine) => s_byEngine.GetValue(engine, static _ => new UiState());
 
     /// <summary>The current engine's, or the one of code that runs without an engine.</summary>
-    public static UiState Current => Engine.HasCurrent ? Of(Engine.Current) : s_withoutEngine;
+    public static UiState Current => Engine.CurrentOrNull is { } e ? Of(e) : s_withoutEngine;
 }
