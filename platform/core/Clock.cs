@@ -29,7 +29,7 @@ public sealed class Clock
 /// <summary>Static view of the running engine's clock, for game code.</summary>
 public static class Time
 {
-    private static Clock C => Engine.Current.Clock;
+    private static Clock C => Engine.Here.Clock ?? Engine.NoEngine().Clock;
 
     /// <summary>Scaled game time in seconds.</summary>
     public static float Now => (float)C.Time;

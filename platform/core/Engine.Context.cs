@@ -7,15 +7,31 @@ public sealed partial class Engine
     // Set where an engine is made and inside MakeCurrent; it flows into tasks, awaits and
     // Task.Run (scene preparation on workers). A thread-static copy kept in step by the change
     // callback makes the many reads (Time, Log, App) cheap.
-    private static readonly AsyncLocal<Engine?> s_current = new(static change => t_current = change.CurrentValue);
-    [ThreadStatic] private static Engine? t_current;
+    private static readonly AsyncLocal<Engine?> s_current = new(static change => Here.Set(change.CurrentValue));
+
+    /// <summary>The current engine and its clock on this thread, in a type of their own with no static set-up to check on each read.</summary>
+    internal static class Here
+    {
+        [ThreadStatic] public static Engine? Engine;
+        [ThreadStatic] public static Clock? Clock;
+
+        public static void Set(Engine? engine)
+        {
+            Engine = engine;
+            Clock = engine?.Clock;
+        }
+    }
 
     /// <summary>The engine of the code running now: the one created here last, or made current.</summary>
-    public static Engine Current => t_current ?? throw new InvalidOperationException("No engine is running here.");
+    public static Engine Current => Here.Engine ?? NoEngine();
 
-    public static bool HasCurrent => t_current is not null;
+    // Out of line, so the read above stays small enough to inline at every static view.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    internal static Engine NoEngine() => throw new InvalidOperationException("No engine is running here.");
 
-    internal static Engine? CurrentOrNull => t_current;
+    public static bool HasCurrent => Here.Engine is not null;
+
+    internal static Engine? CurrentOrNull => Here.Engine;
 
     /// <summary>Application facts and requests: data folders, version, quit.</summary>
     public AppState App { get; }
@@ -45,7 +61,7 @@ public sealed partial class Engine
     /// </summary>
     public CurrentScope MakeCurrent()
     {
-        var outer = t_current;
+        var outer = Here.Engine;
         if (!ReferenceEquals(outer, this)) s_current.Value = this;
         return new CurrentScope(outer, this);
     }

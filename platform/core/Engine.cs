@@ -17,8 +17,8 @@ public sealed partial class Engine
     public Engine()
     {
         (App, Random, Layers, Log) = StateFrom(CurrentOrNull);
-        s_current.Value = this;
         Clock = new Clock();
+        s_current.Value = this;
         Registry = new ComponentRegistry(this);
         Tasks = new TaskScheduler(this);
         Scenes = new SceneManager(this);
