@@ -118,7 +118,7 @@ public sealed class AudioSystem
         _framesWritten = 0;
         _limiterGain = 1f;
         foreach (var s in _sources) s.Resync();
-        App.Quitting += CloseOutput;
+        _engine.App.Quitting += CloseOutput;
     }
 
     /// <summary>Closes the output (the device); the game goes on silent.</summary>
@@ -127,7 +127,7 @@ public sealed class AudioSystem
         var output = _output;
         if (output is null) return;
         _output = null;
-        App.Quitting -= CloseOutput;
+        _engine.App.Quitting -= CloseOutput;
         Peak = 0f;
         try { output.Dispose(); }
         catch (Exception e) { Log.Error(this, $"Closing the audio output failed: {e.Message}"); }

@@ -9,22 +9,7 @@ namespace Platform.Input;
 /// </summary>
 public static class Input
 {
-    private static Engine? s_engine;
-    private static InputSystem? s_system;
-
-    public static InputSystem System
-    {
-        get
-        {
-            var e = Engine.Current;
-            if (!ReferenceEquals(e, s_engine) || s_system is null)
-            {
-                s_system = InputSystem.Of(e);
-                s_engine = e;
-            }
-            return s_system;
-        }
-    }
+    public static InputSystem System => InputSystem.Of(Engine.Current);
 
     /// <summary>The pointer went down this frame.</summary>
     public static bool PointerDown => System.PointerDown;

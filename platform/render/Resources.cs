@@ -111,7 +111,7 @@ public interface IRenderDevice
 /// <summary>Access to the current engine's render device, with safe answers when none is attached.</summary>
 public static class Graphics
 {
-    public static IRenderDevice? Device => Engine.HasCurrent ? RenderWorld.Current.Device : null;
+    public static IRenderDevice? Device => Engine.CurrentOrNull is { } e ? RenderWorld.Of(e).Device : null;
 
     public static Vector2 MeasureText(Font font, string text, float size, float spacing = 0f) =>
         Device?.MeasureText(font, text, size, spacing) ?? Font.EstimateSize(text, size, spacing);

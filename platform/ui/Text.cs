@@ -23,6 +23,7 @@ public sealed class Text : Graphic, ILayoutElement
     private int _version;
     private int _parsedVersion = -1;
     private UiFont? _font;
+    private UiState? _ui;
     private float _fontSize = 56f;
     private bool _wrap = true;
     private float _lineSpacing = 1.05f;
@@ -44,7 +45,7 @@ public sealed class Text : Graphic, ILayoutElement
             if (value == _content) return;
             _content = value;
             _version++;
-            RectTransform.s_stamp++;
+            TouchLayout();
         }
     }
 
@@ -109,11 +110,16 @@ public sealed class Text : Graphic, ILayoutElement
 
     public float GetPreferredSize(int axis) => axis == 0 ? PreferredWidth : PreferredHeight;
 
+    private void TouchLayout()
+    {
+        if (Entity is { } e) (_ui ??= UiState.Of(e.Engine)).LayoutStamp++;
+    }
+
     private void Changed()
     {
         _layout.Version = -1;
         _natural.Version = -1;
-        RectTransform.s_stamp++;
+        TouchLayout();
     }
 
     private void Parse()
