@@ -17,6 +17,9 @@ public class MenuAndSettingsTests
         public SessionScene Session = null!;
         public HeadlessBackend Screen = null!;
         public View MenuView = null!, TapView = null!;
+        public UIMenuView Header = null!;
+        public Entity Logo = null!, Banner = null!;
+        public Text BannerLevel = null!, BannerStage = null!;
         public UISettings Settings = null!;
         public UISettingToggle Sound = null!, Music = null!, Vibro = null!;
         public Text LevelLabel = null!;
@@ -36,7 +39,11 @@ public class MenuAndSettingsTests
 
             var canvas = Ui.Canvas("HUD");
             m.MenuView = Ui.Node("Menu", canvas.Transform).Entity.AddComponent<View>();
-            m.MenuView.Entity.AddComponent<UIMenuView>();
+            m.Header = m.MenuView.Entity.AddComponent<UIMenuView>();
+            m.Header.Logo = m.Logo = Ui.Node("Logo", m.MenuView.Transform).Entity;
+            m.Header.StageBanner = m.Banner = Ui.Node("Banner", m.MenuView.Transform).Entity;
+            m.Header.LevelText = m.BannerLevel = Ui.Label(m.Banner.Transform, "");
+            m.Header.StageText = m.BannerStage = Ui.Label(m.Banner.Transform, "");
             m.TapView = Ui.Node("Tap to play", canvas.Transform).Entity.AddComponent<View>();
             m.TapView.Entity.AddComponent<UITutorAndRun>();
             m.LevelLabel = Ui.Label(canvas.Transform, "");
@@ -85,6 +92,31 @@ public class MenuAndSettingsTests
         world.Seconds(1f);
         m.Session.Controller.MoveToMenu();
         Assert.True(m.MenuView.IsVisible);
+    }
+
+    [Fact]
+    public void The_title_shows_only_at_start_up_and_later_menus_show_the_level_and_stage_instead()
+    {
+        using var world = new TestWorld();
+        var m = Build(world);
+        Assert.True(m.Logo.ActiveSelf);
+        Assert.False(m.Banner.ActiveSelf);
+
+        int stages = m.Session.Levels.Levels[0].Levels.Length;
+        m.Session.Controller.OnRunClick();
+        world.Frame();
+        m.Session.Levels.LoadNext();
+        m.Session.Controller.MoveToMenu();
+        Assert.False(m.Logo.ActiveSelf);
+        Assert.True(m.Banner.ActiveSelf);
+        Assert.Equal("LEVEL 1", m.BannerLevel.Content);
+        Assert.Equal($"STAGE 2 OF {stages}", m.BannerStage.Content);
+
+        // Into the next level: the banner follows the stage the level system selects.
+        for (int i = 1; i < stages; i++) m.Session.Levels.LoadNext();
+        Assert.Equal("LEVEL 2", m.BannerLevel.Content);
+        Assert.StartsWith("STAGE 1 OF ", m.BannerStage.Content);
+        Assert.False(m.Logo.ActiveSelf);
     }
 
     [Fact]
