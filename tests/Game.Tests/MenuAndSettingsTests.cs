@@ -56,6 +56,10 @@ public class MenuAndSettingsTests
                 var t = Ui.Node(name, panel.Transform).Entity.AddComponent<UISettingToggle>();
                 t.OnToggle = Ui.Node("On", t.Transform).Entity;
                 t.OffToggle = Ui.Node("Off", t.Transform).Entity;
+                t.Knob = Ui.Node("Knob", t.Transform);
+                t.KnobOn = new Vector2(55f, 0f);
+                t.KnobOff = new Vector2(-55f, 0f);
+                t.OffMark = Ui.Node("Crossed", t.Transform).Entity;
                 return t;
             }
             m.Settings.SoundSetting = m.Sound = Toggle("Sound");
@@ -139,6 +143,31 @@ public class MenuAndSettingsTests
         m.Settings.ToggleSound();
         Assert.True(Shows(m.Sound));
         Assert.Equal(0f, Prefs.GetFloat("vol_SoundVolume", -1f));
+    }
+
+    [Fact]
+    public void A_switch_shows_its_first_state_at_once_then_slides_its_knob_and_crosses_its_icon_while_off()
+    {
+        using var world = new TestWorld();
+        var m = Build(world);
+        Assert.Equal(new Vector2(55f, 0f), m.Sound.Knob!.AnchoredPosition);
+        Assert.False(m.Sound.OffMark!.ActiveSelf);
+
+        m.Settings.ToggleSound();
+        Assert.True(m.Sound.OffMark.ActiveSelf);
+        world.Frames(2);
+        float x = m.Sound.Knob.AnchoredPosition.X;
+        Assert.InRange(x, -50f, 54f);
+        world.Seconds(UISettingToggle.SLIDE_SECONDS);
+        Assert.Equal(new Vector2(-55f, 0f), m.Sound.Knob.AnchoredPosition);
+
+        // It slides on real time: a paused game does not hold the knob.
+        world.Engine.Clock.TimeScale = 0f;
+        m.Settings.ToggleSound();
+        world.Seconds(UISettingToggle.SLIDE_SECONDS * 1.5f);
+        world.Engine.Clock.TimeScale = 1f;
+        Assert.Equal(new Vector2(55f, 0f), m.Sound.Knob.AnchoredPosition);
+        Assert.False(m.Sound.OffMark.ActiveSelf);
     }
 
     [Fact]
