@@ -145,6 +145,7 @@ public sealed class MainScene : SceneDefinition
         virtualCamera.LookAtOffset = new Vector3(0f, 0f, 7f);
         virtualCamera.FieldOfView = GAMEPLAY_FOV;
         rig.AddComponent<CameraYFreezeExtension>();
+        rig.AddComponent<CameraArenaFrame>();
         rig.AddComponent<CameraController>();
     }
 
