@@ -30,6 +30,8 @@ public static class Loudness
             string name = Path.GetFileNameWithoutExtension(file);
             clips[name] = stereo;
             Console.WriteLine(Line(name, stereo, channels));
+            if (stereo.Length / 2 > Audio.Samples(30)) Console.WriteLine("  " + Slices(stereo, 6.0));
+            if (channels == 2) Console.WriteLine($"  stereo width: side {Width(stereo):0.0} dB under mid");
         }
 
         var busy = BusyMoment(clips, Level);
@@ -50,6 +52,29 @@ public static class Loudness
         var (integrated, momentary) = Lufs(stereo);
         return $"{name,-20} {frames / (double)Audio.SAMPLE_RATE,7:0.00}s {channels,3} {Audio.GainToDb(Signal.Peak(stereo)),10:0.0} " +
                $"{Audio.GainToDb(Signal.Rms(stereo)),9:0.0} {integrated,10:0.0} {momentary,10:0.0}";
+    }
+
+    /// <summary>The loudness of each stretch of <paramref name="seconds"/>: how the sections of a long loop rise and fall.</summary>
+    private static string Slices(float[] stereo, double seconds)
+    {
+        int step = Audio.Samples(seconds) * 2;
+        var parts = new List<string>();
+        for (int at = 0; at + step <= stereo.Length; at += step)
+            parts.Add($"{Lufs(stereo[at..(at + step)]).Integrated:0.0}");
+        return $"per {seconds:0} s: " + string.Join(" ", parts);
+    }
+
+    /// <summary>How far the side signal (L − R) sits under the mid (L + R): about 0 for two unrelated channels, −∞ for mono.</summary>
+    private static double Width(float[] stereo)
+    {
+        double mid = 0, side = 0;
+        for (int i = 0; i + 1 < stereo.Length; i += 2)
+        {
+            double m = stereo[i] + stereo[i + 1], d = stereo[i] - stereo[i + 1];
+            mid += m * m;
+            side += d * d;
+        }
+        return 10 * Math.Log10(mid / Math.Max(side, 1e-12));
     }
 
     private static float[] BusyMoment(Dictionary<string, float[]> clips, Func<string, double> level)
