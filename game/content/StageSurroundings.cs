@@ -153,17 +153,19 @@ internal static class StageSurroundings
             {
                 float a = d0 + k * 16f, b = a + 14f;
                 if (a >= REACH) break;
+                bool near = k == 0;
                 Plots(a, b, (rect, along) =>
                 {
                     int kind = _random.Next(plots.Length);
                     var c = plots[kind];
                     FlatRect(rect, 0.03f, c == Meadow ? Shade(Meadow, 1.05f) : c);
-                    if (c == Palette.Soil)
-                        Stripes(rect, along, 1.6f, 0.06f, Palette.HedgeLight);
-                    else if (c == Wheat)
-                        Stripes(rect, along, 1.2f, 0.05f, Shade(Wheat, 0.85f));
-                    else
-                        for (int h = 0; h < 3; h++)
+                    // Rows only on the fields the camera comes close to; further out a plain field reads the same.
+                    if (c == Palette.Soil && near)
+                        Stripes(rect, along, 2.2f, 0.06f, Palette.HedgeLight);
+                    else if (c == Wheat && near)
+                        Stripes(rect, along, 2f, 0.05f, Shade(Wheat, 0.85f));
+                    else if (c == Meadow)
+                        for (int h = 0; h < 2; h++)
                         {
                             var at = RandomIn(rect, 2f);
                             if (!Free(at, 1.5f)) continue;
@@ -171,8 +173,8 @@ internal static class StageSurroundings
                             StageProps.Build(_m, PropKind.HayBale, null, null);
                         }
                 });
-                // A fence along the inner edge of every band of fields.
-                FenceRing(a - 1f, Palette.WoodLight, 4f);
+                // A fence along the inner edge of the nearer bands of fields.
+                if (k < 2) FenceRing(a - 1f, Palette.WoodLight, 5f);
             }
             // A barn and a silo on each long side.
             foreach (int s in new[] { -1, 1 })
@@ -190,17 +192,17 @@ internal static class StageSurroundings
                     _taken.Add((silo, 2.5f));
                 }
             }
-            Greenery(d0 - 1f, REACH, (int)(Perimeter(d0) / 12f));
+            Greenery(d0 - 1f, REACH, (int)(Perimeter(d0) / 14f));
         }
 
         public void Graveyard()
         {
             Ring(0f, 2.6f, 0.03f, Gravel);
             // Rows of graves facing the arena.
-            for (float d = 4.5f; d < 17f; d += 3f)
+            for (float d = 4.5f; d < 17f; d += 3.2f)
                 AlongRing(d, 2.4f, (at, yaw) =>
                 {
-                    if (_random.NextDouble() < 0.3 || !Free(at, 1f)) return;
+                    if (_random.NextDouble() < 0.4 || !Free(at, 1f)) return;
                     var kind = _random.Next(6) switch { 0 => PropKind.Cross, 1 => PropKind.Tomb, _ => PropKind.Gravestone };
                     _m.At(at + new Vector3(((float)_random.NextDouble() - 0.5f) * 0.5f, 0f, 0f), yaw + ((float)_random.NextDouble() - 0.5f) * 16f);
                     StageProps.Build(_m, kind, null, null);
@@ -209,7 +211,7 @@ internal static class StageSurroundings
             Ring(20.5f, 24f, 0.03f, Gravel);
             // Beyond the fence, old stone houses and dark woods.
             HouseRow(27f, full: false, StoneHouses);
-            Greenery(20f, REACH, (int)(Perimeter(20f) / 7f));
+            Greenery(20f, REACH, (int)(Perimeter(20f) / 11f));
         }
 
         // ---- rows and rings ----
