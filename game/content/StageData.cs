@@ -25,6 +25,9 @@ public sealed class StageData : Asset
 
     public enum Side { North, South, East, West }
 
+    /// <summary>What lies beyond the walls: streets and houses, a harbour, farmland or a graveyard.</summary>
+    public enum SurroundTheme { Town, Harbour, Farm, Graveyard }
+
     public enum PropKind
     {
         Crate, CrateStack, Barrel, BarrelGroup, Tyres, Cone, Pallet, Sandbags, Bollard,
@@ -196,6 +199,22 @@ public sealed class StageData : Asset
         public string? Color { get; init; }
     }
 
+    /// <summary>The world laid out beyond the walls from a theme (no colliders, out of the car's reach).</summary>
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed record SurroundingsInfo
+    {
+        public SurroundTheme Theme { get; init; } = SurroundTheme.Town;
+        /// <summary>Town: width of the street round the arena; 0 puts the houses right behind the pavement.</summary>
+        public float? Road { get; init; }
+        /// <summary>Harbour: width of the quay round the arena; 0 leaves the water right up to the floor.</summary>
+        public float? Quay { get; init; }
+        /// <summary>The kinds of the greenery; the theme's own when left out.</summary>
+        [JsonConverter(typeof(StageProps.PropKindNames))]
+        public PropKind[]? Trees { get; init; }
+        /// <summary>Picks another layout of the same theme.</summary>
+        public int Seed { get; init; }
+    }
+
     /// <summary>A zombie's place once groups are spread out.</summary>
     public readonly record struct ZombieSpawn(Vector3 Position, float Yaw, ZombieVariant Variant, float Size, Color? Color);
 
@@ -219,6 +238,7 @@ public sealed class StageData : Asset
     public WaterInfo[] Water { get; init; } = [];
     public SceneryInfo? Scenery { get; init; }
     public SpawnerInfo? Spawner { get; init; }
+    public SurroundingsInfo? Surroundings { get; init; }
 
     public float Width => Size is { Length: 2 } s ? s[0] : 0f;
     public float Depth => Size is { Length: 2 } s ? s[1] : 0f;

@@ -264,6 +264,7 @@ public static class StageFactory
             }
         }
         if (stage.Scenery is { } scenery) Scatter(m, stage, scenery);
+        StageSurroundings.Build(m, stage);
         return m.World().Build($"Stage {stage.Name}");
     }
 

@@ -110,6 +110,7 @@ internal sealed class StageValidator
 
         CheckScenery(s.Scenery);
         CheckSpawner(s.Spawner);
+        CheckSurroundings(s.Surroundings);
     }
 
     private static void CheckSpawner(SpawnerInfo? sp)
@@ -127,6 +128,16 @@ internal sealed class StageValidator
         Defined("spawner.zombie.variant", sp.Zombie.Variant);
         Range("spawner.zombie.size", sp.Zombie.Size, 0.3f, 3f, "value");
         OptionalColor("spawner.zombie.color", sp.Zombie.Color);
+    }
+
+    private static void CheckSurroundings(SurroundingsInfo? su)
+    {
+        if (su is null) return;
+        Defined("surroundings.theme", su.Theme);
+        if (su.Road is { } road && !(road >= 0f && road <= 16f)) throw new Problem("surroundings.road", "must be 0 … 16 metres");
+        if (su.Quay is { } quay && !(quay >= 0f && quay <= 12f)) throw new Problem("surroundings.quay", "must be 0 … 12 metres");
+        if (su.Trees is { } trees)
+            for (int i = 0; i < trees.Length; i++) Defined($"surroundings.trees[{i}]", trees[i]);
     }
 
     private static void CheckScenery(SceneryInfo? sc)

@@ -35,21 +35,12 @@ public sealed class MainScene : SceneDefinition
     {
         _catalogue = LevelCatalogueLoader.Load();
         reportProgress(0.2f);
-        _sounds = SoundCatalogue.FromFolder(volumeOf: VolumeOf, expected: SoundsPlayed);
+        _sounds = SoundCatalogue.FromFolder(volumeOf: SoundMix.Load(), expected: SoundsPlayed);
         reportProgress(1f);
     }
 
     /// <summary>Every sound the game plays; one without a file is reported at load.</summary>
     public static readonly string[] SoundsPlayed = { "MenuTheme", "GameplayTheme", "Drive", "Skid", "Explosion", "Hit", "Coin" };
-
-    /// <summary>Mix levels: effects over the music, the steady skid tone a little under its peak.</summary>
-    private static float VolumeOf(string id) => id switch
-    {
-        "MenuTheme" or "GameplayTheme" => 0.55f,
-        "Skid" => 0.45f,
-        "Drive" => 0.6f,
-        _ => 1f,
-    };
 
     [MainThread]
     public override void Build(Scene scene)
@@ -165,6 +156,7 @@ public sealed class MainScene : SceneDefinition
         virtualCamera.LookAtOffset = new Vector3(0f, 0f, 7f);
         virtualCamera.FieldOfView = GAMEPLAY_FOV;
         rig.AddComponent<CameraYFreezeExtension>();
+        rig.AddComponent<CameraArenaFrame>();
         rig.AddComponent<CameraController>();
         rig.AddComponent<CrashHold>();
     }

@@ -21,6 +21,8 @@ public static class HudScreen
     {
         var pill = Ui.Panel(root, "Level pill", Palette.HudShade, 56f, withShadow: false);
         pill.RaycastTarget = false;
+        pill.OutlineColor = Palette.HudRim;
+        pill.OutlineWidth = 5f;
         pill.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(420f, 112f), new Vector2(0f, -130f));
         var label = Ui.Label(pill.Transform, "Level: 1", 64f, Color.White, font: UiFont.Heavy, name: "Level");
         label.RectTransform.Stretch(bottom: 6f);
