@@ -121,7 +121,9 @@ public class LoopTests
         }
 
         var events = Events(game);
-        var win = events.First(e => e.GetProperty("name").GetString() == "level_finish");
+        // A wreck on the way may come first: the prize follows the first win.
+        var win = events.First(e => e.GetProperty("name").GetString() == "level_finish"
+            && e.GetProperty("params").GetProperty("result").GetString() == "win");
         Assert.Equal("level:string, raw_level:int, raw_stage:int, result:string, time:float, skin_name:string, trailer_name:string, progress:int",
             Shape(win));
         Assert.Equal(100, win.GetProperty("params").GetProperty("progress").GetInt32());
@@ -130,9 +132,10 @@ public class LoopTests
         Assert.Equal("random_ads", unlock.GetProperty("params").GetProperty("unlock_type").GetString());
         won = unlock.GetProperty("params").GetProperty("skin_name").GetString();
         Assert.NotNull(won);
-        // The autopilot's store visit in the menu may have watched a coins video before.
-        var watch = events.First(e => e.GetProperty("name").GetString() == "video_ads_watch"
-            && e.GetProperty("params").GetProperty("placement").GetString() != "get_soft");
+        // The prize's video is watched before its skin is unlocked (a coins video in the store or a
+        // second chance may come before it).
+        int unlockAt = events.FindIndex(e => e.GetProperty("name").GetString() == "skin_unlock");
+        var watch = events.Take(unlockAt).Last(e => e.GetProperty("name").GetString() == "video_ads_watch");
         Assert.Equal("random_skin_level_complete", watch.GetProperty("params").GetProperty("placement").GetString());
 
         var again = game.Run("--frames", "150");
