@@ -36,7 +36,8 @@ public sealed record GameOptions
           --autopilot         a simple driver plays, with the same pointer input a player has
           --fixed-step        advance game time by one frame period per frame, as fast as the
                               machine goes (repeatable runs)
-          --stats SECONDS     log frame rate, live objects and memory every SECONDS (soaks)
+          --stats SECONDS     log frame rate, live objects, memory, draw calls and the
+                              longest frame every SECONDS (soaks)
           --ads MODE          how ads behave: normal (load, then show a card to watch or
                               skip), instant (every ad finishes at once, no card),
                               none (no ad is ever ready); default normal
