@@ -40,6 +40,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private readonly Shader _shader;
     private readonly int _locViewProj, _locModel, _locNormal, _locColor, _locEmission, _locLit;
     private readonly int _locLightDir, _locLightColor, _locSky, _locGround, _locCameraPos, _locFogColor, _locFog;
+    private readonly int _locPosed, _locBones, _locBoneColors;
+    private float _posedSet = -1f;
     private readonly List<(WeakReference<Mesh> Mesh, GpuMesh Gpu)> _uploaded = new();
     private int _framesSinceSweep;
     private byte[] _colorScratch = Array.Empty<byte>();
@@ -63,6 +65,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         _locCameraPos = Loc("uCameraPos");
         _locFogColor = Loc("uFogColor");
         _locFog = Loc("uFog");
+        _locPosed = Loc("uPosed");
+        _locBones = Loc("uBones");
+        _locBoneColors = Loc("uBoneColors");
     }
 
     public int DrawCalls { get; private set; }
@@ -84,6 +89,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         SetVec3(_locFogColor, list.FogColor);
         SetVec3(_locFog, new Vector3(list.FogStart, list.FogEnd, list.Fog ? 1f : 0f));
 
+        _posedSet = -1f;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
