@@ -65,8 +65,19 @@ public sealed class RenderList
             var mesh = r.Mesh;
             if (mesh is null || mesh.TriangleCount == 0) continue;
             if ((mask & (1 << (r.Entity.Layer & 31))) == 0) continue;
-            var model = r.Transform.LocalToWorld;
-            var box = mesh.Bounds.Transform(model);
+            Matrix4x4 model;
+            Bounds box;
+            if (r.Pose is { } pose)
+            {
+                if (!pose.Refresh()) continue;
+                model = Matrix4x4.Identity;
+                box = pose.WorldBounds;
+            }
+            else
+            {
+                model = r.Transform.LocalToWorld;
+                box = mesh.Bounds.Transform(model);
+            }
             if (!Visible(box)) { culled++; continue; }
             var material = r.DrawMaterial;
             float depth = Vector3.Dot(box.Center - CameraPosition, forward);

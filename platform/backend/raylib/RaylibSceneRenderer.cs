@@ -124,6 +124,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         SetVec3(_locEmission, material.EmissionColor);
         float lit = material.Lit ? 1f : 0f;
         Rlgl.SetUniform(_locLit, &lit, (int)ShaderUniformDataType.Float, 1);
+        var pose = item.Renderer.Pose;
+        float posed = pose is not null && item.Mesh.HasParts ? 1f : 0f;
+        if (posed != _posedSet)
+        {
+            _posedSet = posed;
+            Rlgl.SetUniform(_locPosed, &posed, (int)ShaderUniformDataType.Float, 1);
+        }
+        if (posed > 0f) SetPalette(pose!);
         if (gpu.Dynamic)
         {
             if (gpu.IndexCount == 0) return;
@@ -138,6 +146,21 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             Rlgl.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
             DrawCalls++;
         }
+    }
+
+    private readonly Matrix4x4[] _bones = new Matrix4x4[LitShader.MAX_BONES];
+    private readonly Vector4[] _boneColors = new Vector4[LitShader.MAX_BONES];
+
+    private void SetPalette(PosedMesh.Pose pose)
+    {
+        int count = Math.Min(pose.Bones.Length, LitShader.MAX_BONES);
+        for (int i = 0; i < count; i++)
+        {
+            _bones[i] = Matrix4x4.Transpose(pose.Bones[i]);
+            _boneColors[i] = pose.Colors[i].ToVector4();
+        }
+        fixed (Matrix4x4* m = _bones) Rlgl.SetUniformMatrices(_locBones, m, count);
+        fixed (Vector4* c = _boneColors) Rlgl.SetUniform(_locBoneColors, c, (int)ShaderUniformDataType.Vec4, count);
     }
 
     // System.Numerics matrices are row-vector; GLSL multiplies column vectors: pass the transpose.
@@ -185,7 +208,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         {
             var idx = new ushort[mesh.Indices.Length];
             for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)mesh.Indices[i];
-            gpu.Chunks = new[] { UploadChunk(mesh.Vertices, mesh.Normals, mesh.HasColors ? mesh.Colors : default, idx) };
+            gpu.Chunks = new[] { UploadChunk(mesh.Vertices, mesh.Normals, mesh.HasColors ? mesh.Colors : default, idx, parts: mesh.PartIndices) };
             return gpu;
         }
         gpu.Chunks = SplitAndUpload(mesh);
@@ -287,10 +310,17 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     }
 
     private static RlMesh UploadChunk(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals,
-        ReadOnlySpan<Color> colors, ushort[] indices, bool dynamic = false)
+        ReadOnlySpan<Color> colors, ushort[] indices, bool dynamic = false, ReadOnlySpan<byte> parts = default)
     {
         var m = new RlMesh(vertices.Length, indices.Length / 3);
         m.AllocVertices();
+        if (!parts.IsEmpty)
+        {
+            // The part index rides in the first texture coordinate.
+            m.AllocTexCoords();
+            var uv = m.TexCoordsAs<Vector2>();
+            for (int i = 0; i < parts.Length; i++) uv[i] = new Vector2(parts[i], 0f);
+        }
         m.AllocNormals();
         m.AllocColors();
         m.AllocIndices();
@@ -312,6 +342,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Raylib_cs.Raylib.MemFree(m.Normals); m.Normals = null;
         Raylib_cs.Raylib.MemFree(m.Colors); m.Colors = null;
         Raylib_cs.Raylib.MemFree(m.Indices); m.Indices = null;
+        if (m.TexCoords != null) { Raylib_cs.Raylib.MemFree(m.TexCoords); m.TexCoords = null; }
         return m;
     }
 
