@@ -15,7 +15,10 @@ internal static class LitShader
     /// <summary>Parts one draw of a posed mesh can carry.</summary>
     public const int MAX_BONES = 32;
 
-    public const string VERTEX = """
+    /// <summary>The vertex stage of a plain mesh (<paramref name="posed"/> false) or of a posed one.</summary>
+    public static string Vertex(bool posed) => VERTEX_HEAD + (posed ? POSED_BODY : PLAIN_BODY) + VERTEX_LIGHT;
+
+    private const string VERTEX_HEAD = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -24,7 +27,6 @@ internal static class LitShader
         uniform mat4 uViewProj;
         uniform mat4 uModel;
         uniform mat4 uNormal;
-        uniform float uPosed;
         uniform mat4 uBones[32];
         uniform vec4 uBoneColors[32];
         uniform vec4 uColor;
@@ -40,23 +42,27 @@ internal static class LitShader
         out vec4 vColor;
         void main()
         {
-            vec4 world;
-            vec3 n;
-            vec4 albedo;
-            if (uPosed > 0.5)
-            {
-                int b = int(vertexTexCoord.x + 0.5);
-                mat4 m = uBones[b];
-                world = m * vec4(vertexPosition, 1.0);
-                n = mat3(m) * vertexNormal;
-                albedo = uBoneColors[b] * vertexColor;
-            }
-            else
-            {
-                world = uModel * vec4(vertexPosition, 1.0);
-                n = mat3(uNormal) * vertexNormal;
-                albedo = uColor * vertexColor;
-            }
+
+        """;
+
+    private const string PLAIN_BODY = """
+            vec4 world = uModel * vec4(vertexPosition, 1.0);
+            vec3 n = mat3(uNormal) * vertexNormal;
+            vec4 albedo = uColor * vertexColor;
+
+        """;
+
+    // Each vertex takes its part's matrix and tint.
+    private const string POSED_BODY = """
+            int b = int(vertexTexCoord.x + 0.5);
+            mat4 m = uBones[b];
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            vec3 n = mat3(m) * vertexNormal;
+            vec4 albedo = uBoneColors[b] * vertexColor;
+
+        """;
+
+    private const string VERTEX_LIGHT = """
             vec3 rgb = albedo.rgb;
             if (uLit > 0.5)
             {
