@@ -431,3 +431,33 @@ public class DrawOrderTests
         Assert.Equal(plain.Colors.ToArray(), ordered.Colors.ToArray());
     }
 }
+
+public class SceneCoverTests
+{
+    [Fact]
+    public void The_world_is_not_drawn_while_an_ad_card_covers_it()
+    {
+        using var world = new TestWorld();
+        var backend = new HeadlessBackend(540, 960);
+        backend.Attach(world.Engine);
+        new Entity("cam") { Tag = Camera.MAIN_TAG }.AddComponent<Camera>();
+        var box = new Entity("box").AddComponent<MeshRenderer>().Set(Primitives.UnitCube, new Material(Color.Grey));
+        box.Transform.Position = new Vector3(0f, 0f, 10f);
+        world.Frame();
+        Assert.Equal(1, backend.LastFrame.Drawn);
+
+        var card = Platform.Services.AdCard.Open(2f, 1f, _ => { });
+        world.Frame();
+        Assert.True(RenderWorld.Current.SceneCovered);
+        Assert.Equal(0, backend.LastFrame.Drawn);
+        Assert.True(backend.LastFrame.Overlays > 0);
+
+        world.Seconds(2.5f);
+        card.CloseWatched();
+        // The card goes at the end of the frame it closed in; the next one shows the world.
+        world.Frame();
+        world.Frame();
+        Assert.False(RenderWorld.Current.SceneCovered);
+        Assert.Equal(1, backend.LastFrame.Drawn);
+    }
+}

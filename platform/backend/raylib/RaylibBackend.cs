@@ -214,7 +214,7 @@ public sealed unsafe class RaylibBackend : BackendBase
     {
         var camera = world.MainCamera;
         int drawn = 0, culled = 0, triangles = 0, calls = 0;
-        if (camera is not null)
+        if (camera is not null && !world.SceneCovered)
         {
             list.Build(world, camera, w, h);
             RL.ClearBackground(RaylibPainter.ToRl(list.ClearColor));

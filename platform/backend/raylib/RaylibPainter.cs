@@ -9,14 +9,73 @@ using Texture = Platform.Render.Texture;
 
 namespace Platform.Backend.Raylib;
 
-/// <summary>The overlay drawing of the window, on raylib's 2D batch; texts go through cached UTF-8.</summary>
+/// <summary>
+/// The overlay drawing of the window, on raylib's 2D batch; texts go through cached UTF-8.
+/// Shapes are drawn with a shader of their own that only takes the vertex colour: raylib's default
+/// one samples its blank texture for every pixel, and software GL pays for each sample across the
+/// large panels and backdrops of the screens. Texts and pictures keep the default shader.
+/// </summary>
 internal sealed unsafe class RaylibPainter : IPainter
 {
     private const int ROUND_SEGMENTS = 8;
+
+    private const string FLAT_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FLAT_FRAGMENT = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor * colDiffuse;
+        }
+        """;
+
     private readonly Utf8Cache _utf8;
     private readonly Stack<Rect> _clips = new();
+    private Shader _flat;
+    private bool _flatReady;
+    private bool _inFlat;
 
     public RaylibPainter(Utf8Cache utf8) => _utf8 = utf8;
+
+    // Compiled on first use, once the window's GL context exists.
+    private void Flat()
+    {
+        if (_inFlat) return;
+        if (!_flatReady)
+        {
+            _flatReady = true;
+            _flat = Raylib_cs.Raylib.LoadShaderFromMemory(FLAT_VERTEX, FLAT_FRAGMENT);
+            if (_flat.Id == 0 || _flat.Id == Rlgl.GetShaderIdDefault())
+            {
+                Platform.Core.Log.Warning(this, "The flat 2D shader did not compile; shapes use the default one.");
+                _flat = default;
+            }
+        }
+        if (_flat.Id == 0) return;
+        Raylib_cs.Raylib.BeginShaderMode(_flat);
+        _inFlat = true;
+    }
+
+    private void Textured()
+    {
+        if (!_inFlat) return;
+        Raylib_cs.Raylib.EndShaderMode();
+        _inFlat = false;
+    }
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -30,6 +89,7 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public void End()
     {
+        Textured();
         if (_clips.Count > 0) Raylib_cs.Raylib.EndScissorMode();
         _clips.Clear();
     }
@@ -40,12 +100,17 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     private static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    public void FillRect(Rect rect, Color color) => Raylib_cs.Raylib.DrawRectangleRec(ToRl(rect), ToRl(color));
+    public void FillRect(Rect rect, Color color)
+    {
+        Flat();
+        Raylib_cs.Raylib.DrawRectangleRec(ToRl(rect), ToRl(color));
+    }
 
     public void FillRoundedRect(Rect rect, float radius, Color color)
     {
         float shorter = MathF.Min(rect.Width, rect.Height);
         if (radius <= 0f || shorter <= 0f) { FillRect(rect, color); return; }
+        Flat();
         Raylib_cs.Raylib.DrawRectangleRounded(ToRl(rect), MathF.Min(1f, 2f * radius / shorter), ROUND_SEGMENTS, ToRl(color));
     }
 
@@ -53,18 +118,26 @@ internal sealed unsafe class RaylibPainter : IPainter
     {
         float shorter = MathF.Min(rect.Width, rect.Height);
         float roundness = shorter > 0f ? MathF.Min(1f, 2f * MathF.Max(0f, radius) / shorter) : 0f;
+        Flat();
         Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(ToRl(rect), roundness, ROUND_SEGMENTS, thickness, ToRl(color));
     }
 
-    public void FillCircle(Vector2 center, float radius, Color color) =>
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        Flat();
         Raylib_cs.Raylib.DrawCircleV(center, radius, ToRl(color));
+    }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        Flat();
         Raylib_cs.Raylib.DrawLineEx(from, to, thickness, ToRl(color));
+    }
 
     public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint)
     {
         if (texture.Handle is not Texture2D t) return;
+        Textured();
         Raylib_cs.Raylib.DrawTexturePro(t, ToRl(source), ToRl(dest), Vector2.Zero, 0f, ToRl(tint));
     }
 
@@ -72,6 +145,7 @@ internal sealed unsafe class RaylibPainter : IPainter
     {
         if (text.Length == 0) return;
         var f = FontOf(font);
+        Textured();
         fixed (byte* p = _utf8.Get(text))
             Raylib_cs.Raylib.DrawTextEx(f, (sbyte*)p, position, size, spacing, ToRl(color));
     }
