@@ -395,6 +395,7 @@ public sealed unsafe class RaylibBackend : BackendBase
         _disposed = true;
         base.Dispose();
         _scene.Dispose();
+        _painter.Release();
         RL.CloseWindow();
         try { Directory.Delete(_builtInShots, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -82,6 +82,9 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public void Begin(int width, int height)
     {
+        _frame++;
+        _newPictures = 0;
+        if (_frame % 60 == 0) SweepPictures();
         Width = width;
         Height = height;
         _clips.Clear();
@@ -151,6 +154,124 @@ internal sealed unsafe class RaylibPainter : IPainter
     }
 
     public Vector2 MeasureText(Font font, string text, float size, float spacing = 0f) => Measure(_utf8, font, text, size, spacing);
+
+    // ---- Decorated texts, kept as pictures ----
+    // A shadowed, outlined text is ten texts on top of each other, and software GL pays for every
+    // pixel of each. Once it has stood still for a few frames it is composed once into a picture of
+    // its own (premultiplied, so the layers blend exactly as they do on screen) and drawn from
+    // there in one quad. Texts that move in size or colour (a pulse, a fade) are drawn layer by
+    // layer as before: a picture would be stale at once.
+
+    private readonly record struct DecoratedKey(uint Font, string Text, float Size, float Spacing, Color Color,
+        Color Shadow, Vector2 ShadowOffset, Color Outline, float OutlineWidth);
+
+    private sealed class Picture
+    {
+        public RenderTexture2D Target;
+        public Vector2 Origin;
+        public int LastUsed;
+    }
+
+    private const int PICTURES_MAX = 96;
+    private const int PICTURE_IDLE_FRAMES = 240;
+    private const int STILL_FRAMES = 3;
+    private const int NEW_PICTURES_PER_FRAME = 3;
+    private readonly Dictionary<DecoratedKey, Picture> _pictures = new();
+    // The last look each text was drawn with, and since which frame it has not changed.
+    private readonly Dictionary<(uint Font, string Text), (DecoratedKey Key, int Since)> _looks = new();
+    private int _frame;
+    private int _newPictures;
+
+    public void DrawDecoratedText(Font font, string text, Vector2 position, float size, Color color, float spacing,
+        Color shadowColor, Vector2 shadowOffset, Color outlineColor, float outlineWidth)
+    {
+        var f = FontOf(font);
+        var key = new DecoratedKey(f.Texture.Id, text, size, spacing, color, shadowColor, shadowOffset, outlineColor, outlineWidth);
+        if (!_pictures.TryGetValue(key, out var picture))
+        {
+            var look = (f.Texture.Id, text);
+            if (!_looks.TryGetValue(look, out var seen) || seen.Key != key) _looks[look] = (key, _frame);
+            bool still = _looks[look].Since <= _frame - STILL_FRAMES;
+            if (!still || _newPictures >= NEW_PICTURES_PER_FRAME
+                || (picture = Compose(font, key)) is null)
+            {
+                IPainter.DrawDecoratedTextLayers(this, font, text, position, size, color, spacing, shadowColor, shadowOffset,
+                    outlineColor, outlineWidth);
+                return;
+            }
+            _newPictures++;
+            _pictures[key] = picture;
+        }
+        picture.LastUsed = _frame;
+        Textured();
+        var t = picture.Target.Texture;
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        // Render targets hold their rows bottom first: the source is read upside down.
+        Raylib_cs.Raylib.DrawTexturePro(t, new Rectangle(0f, 0f, t.Width, -t.Height),
+            new Rectangle(position.X - picture.Origin.X, position.Y - picture.Origin.Y, t.Width, t.Height),
+            Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private Picture? Compose(Font font, DecoratedKey key)
+    {
+        var measured = MeasureText(font, key.Text, key.Size, key.Spacing);
+        float reach = key.OutlineWidth > 0f ? MathF.Max(1f, key.OutlineWidth) : 0f;
+        // Room for the outline, the shadow and glyphs that reach past the line (accents, tails);
+        // whole pixels, so the glyphs land on the same pixel grid as on screen.
+        float pad = 2f + key.Size * 0.25f;
+        float left = MathF.Ceiling(reach + MathF.Max(0f, -key.ShadowOffset.X) + pad);
+        float top = MathF.Ceiling(reach + MathF.Max(0f, -key.ShadowOffset.Y) + pad);
+        int w = (int)MathF.Ceiling(measured.X + left + reach + MathF.Max(0f, key.ShadowOffset.X) + pad);
+        int h = (int)MathF.Ceiling(measured.Y + top + reach + MathF.Max(0f, key.ShadowOffset.Y) + pad);
+        if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return null;
+        var target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        if (!Raylib_cs.Raylib.IsRenderTextureValid(target)) return null;
+        Textured();
+        Rlgl.DrawRenderBatchActive();
+        bool clipped = _clips.Count > 0;
+        if (clipped) Raylib_cs.Raylib.EndScissorMode();
+        Raylib_cs.Raylib.BeginTextureMode(target);
+        Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        // Colour blends as on screen; coverage adds up, so the picture holds premultiplied colour.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        IPainter.DrawDecoratedTextLayers(this, font, key.Text, new Vector2(left, top), key.Size, key.Color, key.Spacing,
+            key.Shadow, key.ShadowOffset, key.Outline, key.OutlineWidth);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib_cs.Raylib.EndTextureMode();
+        if (clipped) Apply(_clips.Peek());
+        Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        return new Picture { Target = target, Origin = new Vector2(left, top), LastUsed = _frame };
+    }
+
+    /// <summary>Lets go of pictures not drawn for a while, and of the oldest past the limit.</summary>
+    private void SweepPictures()
+    {
+        if (_pictures.Count == 0) return;
+        List<DecoratedKey>? gone = null;
+        foreach (var (key, p) in _pictures)
+            if (p.LastUsed < _frame - PICTURE_IDLE_FRAMES) (gone ??= new()).Add(key);
+        if (_pictures.Count - (gone?.Count ?? 0) > PICTURES_MAX)
+            foreach (var (key, _) in _pictures.OrderBy(kv => kv.Value.LastUsed).Take(_pictures.Count - PICTURES_MAX)) (gone ??= new()).Add(key);
+        if (gone is null) return;
+        foreach (var key in gone.Distinct())
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(_pictures[key].Target);
+            _pictures.Remove(key);
+        }
+        if (_looks.Count > 4 * PICTURES_MAX) _looks.Clear();
+    }
+
+    /// <summary>Frees every kept picture (the window closes).</summary>
+    public void Release()
+    {
+        foreach (var p in _pictures.Values) Raylib_cs.Raylib.UnloadRenderTexture(p.Target);
+        _pictures.Clear();
+        _looks.Clear();
+    }
 
     internal static Vector2 Measure(Utf8Cache utf8, Font font, string text, float size, float spacing)
     {
