@@ -6,7 +6,7 @@ namespace Platform.Render;
 
 /// <summary>
 /// Draws the parts of a jointed model (a body's limbs, each a renderer on its own bone) in one
-/// draw call: at its first frame it merges every opaque, non-emissive part renderer under its
+/// draw call: when first enabled it merges every opaque, non-emissive part renderer under its
 /// entity into one mesh that keeps each part in its own space, and the backend poses the parts
 /// from a palette of the bones' matrices and material colours read at render time. The parts
 /// stay what the rest of the game moves, recolours and hides; they are only no longer drawn one
@@ -37,9 +37,11 @@ public sealed class PosedMesh : Component
         }
     }
 
-    protected internal override void Start() => Merge();
+    // Enabled once its model is built (a template's whole tree exists by then), so even the first
+    // frame draws the merged mesh; parts added later draw on their own.
+    protected internal override void OnEnable() => Merge();
 
-    /// <summary>Merges the parts now (it happens by itself at the first frame).</summary>
+    /// <summary>Merges the parts now (it happens by itself when the component is first enabled).</summary>
     public void Merge()
     {
         if (_merged) return;
