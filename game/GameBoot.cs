@@ -82,6 +82,8 @@ public static class GameBoot
             TargetFrameRate = options.TargetFps,
             FixedStep = options.FixedStep,
             StatsInterval = options.StatsInterval,
+            FrameTimesPath = options.FrameTimesPath is null ? null : Path.GetFullPath(options.FrameTimesPath),
+            FrameLabel = ScreenLabel.Current,
             ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
         };
         SkinCatalogues.Loaded += QuitWithoutCars;

@@ -22,6 +22,7 @@ public sealed record GameOptions
     public bool Autopilot { get; init; }
     public bool FixedStep { get; init; }
     public float StatsInterval { get; init; }
+    public string? FrameTimesPath { get; init; }
     public AdNetwork.AdMode Ads { get; init; } = AdNetwork.AdMode.Normal;
     public bool Help { get; init; }
 
@@ -39,7 +40,10 @@ public sealed record GameOptions
           --autopilot         a simple driver plays, with the same pointer input a player has
           --fixed-step        advance game time by one frame period per frame, as fast as the
                               machine goes (repeatable runs)
-          --stats SECONDS     log frame rate, live objects and memory every SECONDS (soaks)
+          --stats SECONDS     log frame rate, live objects, memory, draw calls and the
+                              longest frame every SECONDS (soaks)
+          --frame-times PATH  write each frame's time and the screens shown to PATH
+                              (frame-time benchmarks)
           --ads MODE          how ads behave: normal (load, then show a card to watch or
                               skip), instant (every ad finishes at once, no card),
                               none (no ad is ever ready); default normal
@@ -112,6 +116,13 @@ public sealed record GameOptions
                     if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float n) || !(n >= 0.1f && n <= 3600f))
                     { error = $"--stats needs seconds from 0.1 to 3600, not '{v}'"; return null; }
                     o = o with { StatsInterval = n };
+                    break;
+                }
+                case "--frame-times":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--frame-times needs a file path"; return null; }
+                    o = o with { FrameTimesPath = v };
                     break;
                 }
                 case "--ads":

@@ -56,6 +56,8 @@ public static class ZombieAssembler
         ragdoll.BodyCollider = model.Ragdoll.MainCollider;
         // Every part of the body greys out, each through its own copy of the shared material.
         foreach (var part in model.Renderers) part.Entity.AddComponent<ColorChangerOnDeath>().MeshRenderer = part;
+        // Whatever parts the body has draw as one mesh, posed from their bones: one call a zombie.
+        model.Visual.Entity.AddComponent<PosedMesh>();
         return zombie;
     }
 }

@@ -127,6 +127,7 @@ public static class GameHost
         int frames = 0;
         bool paused = false;
         var stats = options.StatsInterval > 0f ? new RunStats(engine, options.StatsInterval) : null;
+        using var frameTimes = options.FrameTimesPath is { } path ? FrameTimes.TryOpen(path, options.FrameLabel) : null;
 
         var app = engine.App;
         while (!app.QuitRequested)
@@ -154,6 +155,7 @@ public static class GameHost
             frames++;
             if (frames == 1) LogStartup(backend);
             stats?.Frame(frames);
+            frameTimes?.Frame(frames);
             if (options.MaxFrames > 0 && frames >= options.MaxFrames) app.Quit();
             if (app.QuitRequested) break;
 

@@ -126,7 +126,7 @@ public static class Graphics
         static void Collect(Entity e, List<MeshRenderer> into)
         {
             foreach (var c in e.Components)
-                if (c is MeshRenderer r && r.Enabled && !r.IsDestroyed && r.Mesh is not null) into.Add(r);
+                if (c is MeshRenderer r && r.Enabled && !r.IsDestroyed && r.Mesh is not null && r.Pose is null) into.Add(r);
             foreach (var child in e.Transform.Children)
                 if (child.Entity.ActiveSelf) Collect(child.Entity, into);
         }

@@ -80,6 +80,11 @@ public sealed class AdCard : Component
         onClosed?.Invoke(result);
     }
 
+    // The card paints every pixel: the world beneath need not be drawn meanwhile.
+    protected internal override void OnEnable() => Platform.Render.RenderWorld.Current.CoverScene();
+
+    protected internal override void OnDisable() => Platform.Render.RenderWorld.Current.UncoverScene();
+
     protected internal override void OnDestroy()
     {
         // Torn down from outside (engine shutdown): the network still hears of it.
@@ -143,7 +148,8 @@ public sealed class AdCard : Component
         root.Stretch();
         // Catches every tap so nothing reaches the game below.
         var blocker = root.Entity.AddComponent<Image>();
-        blocker.Color = s_bottom;
+        // Clear: the bands below paint every pixel, and a colour here would only be painted over.
+        blocker.Color = Color.Clear;
 
         for (int i = 0; i < GRADIENT_BANDS; i++)
         {

@@ -246,23 +246,15 @@ public sealed class Text : Graphic, ILayoutElement
                 p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
                 float px = sz * ctx.Scale;
                 float spacing = _charSpacing * k * ctx.Scale;
-                if (shadow)
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(shadowOffset.X, -shadowOffset.Y), px,
-                        ShadowColor.WithAlpha(ShadowColor.A * color.A), spacing);
-                if (outline > 0f && OutlineColor.A > 0f)
+                bool outlined = outline > 0f && OutlineColor.A > 0f;
+                if (!shadow && !outlined)
                 {
-                    var oc = OutlineColor.WithAlpha(OutlineColor.A * color.A);
-                    float d = MathF.Max(1f, outline), e = d * 0.7071f;
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(d, 0f), px, oc, spacing);
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(-d, 0f), px, oc, spacing);
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(0f, d), px, oc, spacing);
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(0f, -d), px, oc, spacing);
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(e, e), px, oc, spacing);
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(-e, e), px, oc, spacing);
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(e, -e), px, oc, spacing);
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(-e, -e), px, oc, spacing);
+                    ctx.Painter.DrawText(font, it.Text!, p, px, color, spacing);
+                    continue;
                 }
-                ctx.Painter.DrawText(font, it.Text!, p, px, color, spacing);
+                ctx.Painter.DrawDecoratedText(font, it.Text!, p, px, color, spacing,
+                    shadow ? ShadowColor.WithAlpha(ShadowColor.A * color.A) : Color.Clear, new Vector2(shadowOffset.X, -shadowOffset.Y),
+                    OutlineColor.WithAlpha(OutlineColor.A * color.A), outlined ? outline : 0f);
             }
             lineTop -= lineH;
         }

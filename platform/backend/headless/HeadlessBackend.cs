@@ -120,7 +120,7 @@ public sealed class HeadlessBackend : BackendBase
         var camera = world.MainCamera;
         LastCamera = camera;
         int drawn = 0, culled = 0, triangles = 0;
-        if (camera is not null)
+        if (camera is not null && !world.SceneCovered)
         {
             _list.Build(world, camera, _width, _height);
             drawn = _list.DrawnCount;

@@ -300,7 +300,7 @@ public sealed unsafe class RaylibBackend : BackendBase
     {
         var camera = world.MainCamera;
         int drawn = 0, culled = 0, triangles = 0, calls = 0;
-        if (camera is not null)
+        if (camera is not null && !world.SceneCovered)
         {
             list.Build(world, camera, w, h);
             RL.ClearBackground(RaylibPainter.ToRl(list.ClearColor));
@@ -481,6 +481,7 @@ public sealed unsafe class RaylibBackend : BackendBase
         _disposed = true;
         base.Dispose();
         _scene.Dispose();
+        _painter.Release();
         RL.CloseWindow();
         try { Directory.Delete(_builtInShots, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
