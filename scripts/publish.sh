@@ -39,7 +39,10 @@ for rid in "${rids[@]}"; do
     esac
     case "$rid" in
         win-*)
-            (cd "$out" && python3 -m zipfile -c "$name.zip" "$name/")
+            if command -v zip >/dev/null 2>&1; then (cd "$out" && zip -qr "$name.zip" "$name")
+            elif command -v python3 >/dev/null 2>&1; then (cd "$out" && python3 -m zipfile -c "$name.zip" "$name/")
+            else echo "publish: a Windows archive needs zip or python3 (apt-get install zip)" >&2; exit 1
+            fi
             archive="$out/$name.zip"
             ;;
         *)
