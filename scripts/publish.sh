@@ -28,6 +28,9 @@ for rid in "${rids[@]}"; do
     dir="$out/$name"
     rm -rf "$dir" "$out/$name.tar.gz" "$out/$name.zip"
     echo "publish: $name"
+    # From a clean slate: the trimmer reuses its earlier output when only settings changed, so a
+    # build made once with other settings would be shipped again. The plain build is not touched.
+    rm -rf "game/obj/Release/net10.0/$rid" "game/bin/Release/net10.0/$rid"
     # Trimming, single file and the rest are in the publish profile game/Properties/PublishProfiles/player.pubxml.
     dotnet publish game/Game.csproj -r "$rid" -p:PublishProfile=player -o "$dir" -nologo -v quiet \
         -clp:ErrorsOnly || { echo "publish: $rid failed" >&2; exit 1; }
