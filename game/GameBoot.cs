@@ -1,4 +1,3 @@
-using System.Reflection;
 using Platform.Audio;
 using Platform.Backend;
 using Platform.Core;
@@ -65,8 +64,7 @@ public static class GameBoot
         else if (folderLock.Unwritable is null) Console.Error.WriteLine($"UndeadHaul: the log will not be kept: cannot write '{logPath}': {logProblem}");
         Log.MinimumLevel = options.Dev ? LogLevel.Debug : LogLevel.Info;
 
-        App.Version = typeof(GameBoot).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()
-            ?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+        App.Version = GameBuild.Version;
         App.IsDevelopmentRun = options.Dev;
         if (options.Seed is { } seed) Rng.Seed(seed);
 
@@ -85,6 +83,7 @@ public static class GameBoot
             FrameTimesPath = options.FrameTimesPath is null ? null : Path.GetFullPath(options.FrameTimesPath),
             FrameLabel = ScreenLabel.Current,
             ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
+            IconPaths = GameBuild.ICON_SIZES.Select(s => Path.Combine(App.AssetsPath, GameBuild.IconFile(s))).ToArray(),
         };
         SkinCatalogues.Loaded += QuitWithoutCars;
         int code = GameHost.Run(host, engine => Start(engine, options));

@@ -25,6 +25,7 @@ public sealed record GameOptions
     public string? FrameTimesPath { get; init; }
     public AdNetwork.AdMode Ads { get; init; } = AdNetwork.AdMode.Normal;
     public bool Help { get; init; }
+    public bool ShowVersion { get; init; }
 
     public const string USAGE = """
         Usage: UndeadHaul [options]
@@ -47,6 +48,7 @@ public sealed record GameOptions
           --ads MODE          how ads behave: normal (load, then show a card to watch or
                               skip), instant (every ad finishes at once, no card),
                               none (no ad is ever ready); default normal
+          --version           print the game's version
           --help              show this text
         """;
 
@@ -71,6 +73,7 @@ public sealed record GameOptions
                 case "--autopilot": o = o with { Autopilot = true }; break;
                 case "--fixed-step": o = o with { FixedStep = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { ShowVersion = true }; break;
                 case "--data-dir":
                 {
                     var v = Value();

@@ -16,6 +16,11 @@ public static class Program
             Console.WriteLine(GameOptions.USAGE);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"{GameBoot.TITLE} {GameBuild.Version}");
+            return 0;
+        }
         return GameBoot.Run(options);
     }
 }

@@ -7,6 +7,7 @@ need=()
 have_pkg() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 
 # X server for headless runs, input injection and screenshots for end-to-end tests,
+# the window's properties (xprop, in x11-utils) for the published build's icon check,
 # and the GL/X/ALSA libraries raylib loads at run time.
 for p in xvfb xauth xdotool x11-utils libgl1 libgl1-mesa-dri libegl1 libx11-6 libxrandr2 libxi6 \
          libxcursor1 libxinerama1 libasound2; do

@@ -69,7 +69,7 @@ public static class GameHost
         string reason;
         try
         {
-            var window = RaylibBackend.TryOpen(new RaylibBackend.WindowOptions(o.Width, o.Height, o.Title, o.Resizable, o.AppName), out reason);
+            var window = RaylibBackend.TryOpen(new RaylibBackend.WindowOptions(o.Width, o.Height, o.Title, o.Resizable, o.AppName, o.IconPaths), out reason);
             if (window is not null) return window;
         }
         catch (DllNotFoundException e)

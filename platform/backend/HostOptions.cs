@@ -14,6 +14,9 @@ public sealed record HostOptions
     public string AppName { get; init; } = "game";
     public bool Resizable { get; init; } = true;
 
+    /// <summary>PNG pictures of the window's icon, one per size; the window manager picks the nearest.</summary>
+    public IReadOnlyList<string> IconPaths { get; init; } = [];
+
     /// <summary>No window: the headless backend, for runs without a display.</summary>
     public bool Headless { get; init; }
 

@@ -9,13 +9,14 @@ public class GameOptionsTests
     {
         var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/d", "--frames", "120", "--screenshot", "s.png",
             "--window", "720x1280", "--seed", "-7", "--fps", "0", "--autopilot", "--dev", "--fixed-step", "--stats", "2.5", "--ads", "instant",
-            "--frame-times", "f.txt" }, out var error);
+            "--frame-times", "f.txt", "--version" }, out var error);
         Assert.Null(error);
         Assert.Equal(new GameOptions
         {
             DataDir = "/tmp/d", Frames = 120, ScreenshotPath = "s.png", WindowWidth = 720, WindowHeight = 1280, WindowSizeGiven = true,
             Seed = -7, TargetFps = 0, Autopilot = true, Dev = true, FixedStep = true, StatsInterval = 2.5f, Ads = AdNetwork.AdMode.Instant,
             FrameTimesPath = "f.txt",
+            ShowVersion = true,
         }, o);
     }
 

@@ -20,7 +20,7 @@ namespace Platform.Backend.Raylib;
 public sealed unsafe class RaylibBackend : BackendBase
 {
     public readonly record struct WindowOptions(int Width = 540, int Height = 960, string Title = "Game", bool Resizable = true,
-        string AppName = "game");
+        string AppName = "game", IReadOnlyList<string>? IconPaths = null);
 
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys =
     {
@@ -117,8 +117,31 @@ public sealed unsafe class RaylibBackend : BackendBase
         if (options.Width < MIN_WIDTH || options.Height < MIN_HEIGHT)
             Log.Info(typeof(RaylibBackend), $"Window {options.Width}x{options.Height} is below the smallest one; opened at least {MIN_WIDTH}x{MIN_HEIGHT}.");
         RL.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
+        SetIcon(options.IconPaths);
         FitToMonitor(options);
         return new RaylibBackend(appName, builtInShots);
+    }
+
+    // A missing or unreadable picture is left out with one line; with none the window keeps the system's icon.
+    private static void SetIcon(IReadOnlyList<string>? paths)
+    {
+        if (paths is null || paths.Count == 0) return;
+        var images = new List<RlImage>();
+        foreach (var path in paths)
+        {
+            var image = File.Exists(path) ? RL.LoadImage(path) : default;
+            if (image.Data == null || image.Width <= 0)
+            {
+                Log.Warning(typeof(RaylibBackend), $"Window icon '{path}' could not be read; it is left out.");
+                continue;
+            }
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (RlImage* first = array) RL.SetWindowIcons(first, array.Length);
+        foreach (var image in array) RL.UnloadImage(image);
     }
 
     /// <summary>The game's name fit for a file name; "game" (with a warning) when it is not.</summary>
