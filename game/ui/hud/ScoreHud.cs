@@ -26,12 +26,13 @@ public static class ScoreHud
         holder.Place(new Vector2(0.5f, 1f), new Vector2(620f, 90f), new Vector2(0f, -405f));
         var score = holder.Entity.AddComponent<ScoreController>();
         holder.Entity.AddComponent<GameTimer>();
+        holder.Entity.AddComponent<UIScoreInRun>();
         score.Combos = Combos;
 
         var bar = Ui.Node("Score bar", holder.Transform);
         bar.Place(new Vector2(0.5f, 1f), new Vector2(560f, 16f), new Vector2(0f, 0f));
         var track = bar.Entity.AddComponent<Image>();
-        track.Color = new Color(0.08f, 0.1f, 0.22f, 0.35f);
+        track.Color = Palette.HudShade;
         track.CornerRadius = 8f;
         track.RaycastTarget = false;
         var fill = Ui.Node("Fill", bar.Transform);
