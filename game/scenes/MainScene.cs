@@ -104,6 +104,7 @@ public sealed class MainScene : SceneDefinition
         Screens.Build();
         BuildCamera();
         BuildLight();
+        DebugEntries.Build(container, steering, WithAutopilot, GAMEPLAY_FOV);
     }
 
     /// <summary>The ads: the network adapter, the facade over it and the interstitial pacer.</summary>

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Brimlo.DebugTool;
+using Platform.CameraRig;
+using Platform.Core;
+using Platform.Injection;
+using Platform.Input;
+using Platform.UI;
+
+/// <summary>
+/// The debug panel of a development run and the game's entries on it that no annotated member
+/// gives: the autopilot, slow motion, and the steering and camera tunables. A player's run builds
+/// none of it.
+/// </summary>
+public static class DebugEntries
+{
+    public const float SLOW_MOTION = 0.3f;
+
+    /// <summary>Builds the panel when this is a development run; returns it, or null.</summary>
+    public static DebugTool? Build(Container container, ScreenWidthController steering, bool withAutopilot, float fieldOfView)
+    {
+        if (!App.IsDevelopmentRun) return null;
+        var tool = DebugPanel.Build();
+        var binder = tool.GetComponent<CommonBinder>()!;
+
+        binder.Toggles = new[]
+        {
+            Toggle("Autopilot", withAutopilot, on => SwitchAutopilot(container, on)),
+            Toggle("Slow motion", false, on => Time.Scale = on ? SLOW_MOTION : 1f),
+        };
+        binder.Ranges = new[]
+        {
+            Range("Steering sensitivity", steering.Sensitivity, 0.05f, 0.95f, v => steering.Sensitivity = v),
+            Range("Steering dead zone", steering.DeadZonePercent, 0f, 0.3f, v => steering.DeadZonePercent = v, onMain: false),
+            Range("Camera field of view", fieldOfView, 20f, 80f, SetFov),
+        };
+        return tool;
+    }
+
+    private static ToggleBinderInfo Toggle(string label, bool byDefault, Action<bool> set, bool onMain = true)
+    {
+        var e = new UiEvent<bool>();
+        e.AddListener(set);
+        return new ToggleBinderInfo(e, new ToggleInfo(label, byDefault), onMain);
+    }
+
+    private static RangeBinderInfo Range(string label, float byDefault, float min, float max, Action<float> set, bool onMain = true)
+    {
+        var e = new UiEvent<float>();
+        e.AddListener(set);
+        return new RangeBinderInfo(e, new RangeInfo(label, byDefault, min, max), onMain);
+    }
+
+    private static void SetFov(float fov)
+    {
+        foreach (var camera in Engine.FindObjectsByType<VirtualCamera>()) camera.FieldOfView = fov;
+    }
+
+    private static void SwitchAutopilot(Container container, bool on)
+    {
+        var running = Engine.FindAnyObjectByType<Autopilot>();
+        if (on && running is null)
+        {
+            container.Instantiate(new Prefab("Autopilot", e => e.AddComponent<Autopilot>()));
+        }
+        else if (!on && running is not null)
+        {
+            EngineObject.Destroy(running.Entity);
+            // It may have been holding the pointer down to steer.
+            if (Input.PointerHeld)
+                InputSystem.Of(Engine.Current).Enqueue(InputEvent.Up(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.7f)));
+        }
+    }
+}
