@@ -43,6 +43,7 @@ public static class DebugPanel
 
         var full = BuildFullView(root.Transform, window, out var overlayTab, out var form);
         tool.FullView = full;
+        window.FullView = full;
         tool.ButtonTemplate = ButtonTemplate();
         tool.ToggleTemplate = ToggleTemplate();
         tool.RangeTemplate = RangeTemplate();

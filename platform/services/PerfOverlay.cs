@@ -198,17 +198,17 @@ public sealed class PerfOverlay : Component, IOverlayLayer
             {
                 float avg = AverageFrameTime();
                 var tone = avg <= 1f / 55f ? new Color(0.45f, 0.95f, 0.5f) : avg <= 1f / 30f ? new Color(1f, 0.85f, 0.3f) : new Color(1f, 0.4f, 0.35f);
-                p.DrawText(FontFor(big), _fpsLine, new Vector2(x, y), big, tone);
+                Label(p, FontFor(big), _fpsLine, new Vector2(x, y), big, tone);
                 if (state == ModuleState.Basic) break;
-                p.DrawText(FontFor(small), _fpsExtra, new Vector2(x, y + 24f * s), small, soft);
+                Label(p, FontFor(small), _fpsExtra, new Vector2(x, y + 24f * s), small, soft);
                 if (state == ModuleState.Full)
                     Graph(p, _frameTimes, new Rect(x, y + 44f * s, r.Width - 20f * s, 48f * s), 1f / 20f, tone, 1f / 60f);
                 break;
             }
             case ModuleKind.Ram:
-                p.DrawText(FontFor(big), _ramLine, new Vector2(x, y), big, new Color(0.55f, 0.8f, 1f));
+                Label(p, FontFor(big), _ramLine, new Vector2(x, y), big, new Color(0.55f, 0.8f, 1f));
                 if (state == ModuleState.Basic) break;
-                p.DrawText(FontFor(small), _ramExtra, new Vector2(x, y + 24f * s), small, soft);
+                Label(p, FontFor(small), _ramExtra, new Vector2(x, y + 24f * s), small, soft);
                 if (state == ModuleState.Full)
                 {
                     double managed = GC.GetTotalMemory(false) / 1048576.0, resident = Environment.WorkingSet / 1048576.0;
@@ -219,19 +219,26 @@ public sealed class PerfOverlay : Component, IOverlayLayer
                 }
                 break;
             case ModuleKind.Audio:
-                p.DrawText(FontFor(big), _audioLine, new Vector2(x, y), big, new Color(1f, 0.75f, 0.95f));
+                Label(p, FontFor(big), _audioLine, new Vector2(x, y), big, new Color(1f, 0.75f, 0.95f));
                 if (state == ModuleState.Basic) break;
                 if (state == ModuleState.Full)
                     Graph(p, _audio, new Rect(x, y + 26f * s, r.Width - 20f * s, 26f * s), 1f, new Color(1f, 0.75f, 0.95f), -1f);
                 else
-                    p.DrawText(FontFor(small), $"{AudioSystem.Of(Engine.Current).PlayingCount} playing", new Vector2(x, y + 24f * s), small, soft);
+                    Label(p, FontFor(small), $"{AudioSystem.Of(Engine.Current).PlayingCount} playing", new Vector2(x, y + 24f * s), small, soft);
                 break;
             case ModuleKind.Advanced:
                 int lines = state == ModuleState.Basic ? 1 : _device.Length;
                 for (int i = 0; i < lines && i < _device.Length; i++)
-                    p.DrawText(FontFor(small), _device[i], new Vector2(x, y + i * 19f * s), small, i == 0 ? ink : soft);
+                    Label(p, FontFor(small), _device[i], new Vector2(x, y + i * 19f * s), small, i == 0 ? ink : soft);
                 break;
         }
+    }
+
+    // Without a panel behind it the text gets a dark shadow, so it reads over a light ground.
+    private void Label(IPainter p, Font font, string text, Vector2 at, float size, Color color)
+    {
+        if (!Background) p.DrawText(font, text, at + new Vector2(1.5f, 1.5f), size, new Color(0f, 0f, 0f, 0.75f));
+        p.DrawText(font, text, at, size, color);
     }
 
     // Oldest sample on the left; a thin line marks the target where one is given.
