@@ -240,6 +240,9 @@ public static class DebugPanel
             var dd = Ui.Dropdown(Row(panel, name, index), Array.Empty<string>(), 0, new Vector2(480f, 120f), name);
             dd.Rect().Place(new Vector2(1f, 0.5f), new Vector2(480f, 120f), new Vector2(-20f, 0f));
             dd.ItemHeight = 100f;
+            dd.CaptionText!.WordWrap = false;
+            dd.CaptionText.AutoSize = true;
+            dd.CaptionText.MinFontSize = 30f;
             return dd;
         }
         return new OverlayForm(List("Frame rate", 2), List("Memory", 3), List("Audio", 4), List("Device", 5),
@@ -293,6 +296,7 @@ public static class DebugPanel
         var label = Ui.Label(root.Transform, "", 40f, Color.White, TextAnchor.MiddleLeft, UiFont.Heavy, "Description");
         label.RectTransform.Stretch(left: 24f, right: 170f);
         label.AutoSize = true;
+        label.WordWrap = false;
         label.MinFontSize = 24f;
         widget.DescriptionText = label;
         var sw = Ui.Switch(root.Transform, false, new Vector2(140f, 76f));
@@ -312,10 +316,11 @@ public static class DebugPanel
             var t = Ui.Label(root.Transform, "", size, Color.White, anchor, UiFont.Bold, name);
             t.RectTransform.Place(a, box, at);
             t.AutoSize = true;
+            t.WordWrap = false;
             t.MinFontSize = size * 0.5f;
             return t;
         }
-        widget.DescriptionText = Label("Description", TextAnchor.MiddleLeft, 38f, new Vector2(0f, 1f), new Vector2(20f, -10f), new Vector2(320f, 60f));
+        widget.DescriptionText = Label("Description", TextAnchor.MiddleLeft, 32f, new Vector2(0f, 1f), new Vector2(20f, -10f), new Vector2(310f, 60f));
         widget.ValueText = Label("Value", TextAnchor.MiddleRight, 40f, new Vector2(1f, 1f), new Vector2(-20f, -10f), new Vector2(130f, 60f));
         widget.ValueText.Content = RangeWidget.Format(0f);
         widget.ValueText.Color = UiTheme.Yellow;
