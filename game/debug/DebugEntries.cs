@@ -8,7 +8,7 @@ using Platform.UI;
 
 /// <summary>
 /// The debug panel of a development run and the game's entries on it that no annotated member
-/// gives: the autopilot, slow motion, and the steering and camera tunables. A player's run builds
+/// gives: the autopilot, slow motion, collider outlines, and the steering and camera tunables. A player's run builds
 /// none of it.
 /// </summary>
 public static class DebugEntries
@@ -21,17 +21,20 @@ public static class DebugEntries
         if (!App.IsDevelopmentRun) return null;
         var tool = DebugPanel.Build();
         var binder = tool.GetComponent<CommonBinder>()!;
+        var colliders = new ColliderOverlay();
+        Platform.Render.RenderLayers.Current.Add(colliders);
 
         binder.Toggles = new[]
         {
             Toggle("Autopilot", withAutopilot, on => SwitchAutopilot(container, on)),
             Toggle("Slow motion", false, on => Time.Scale = on ? SLOW_MOTION : 1f),
+            Toggle("Show colliders", false, on => colliders.IsOn = on),
         };
         binder.Ranges = new[]
         {
             Range("Steering sensitivity", steering.Sensitivity, 0.05f, 0.95f, v => steering.Sensitivity = v),
             Range("Steering dead zone", steering.DeadZonePercent, 0f, 0.3f, v => steering.DeadZonePercent = v, onMain: false),
-            Range("Camera field of view", fieldOfView, 20f, 80f, SetFov),
+            Range("Camera FOV", fieldOfView, 20f, 80f, SetFov),
         };
         return tool;
     }
