@@ -14,6 +14,7 @@ using Platform.UI;
 public static class DebugEntries
 {
     public const float SLOW_MOTION = 0.3f;
+    public const string AUTOPILOT = "Autopilot";
 
     /// <summary>Builds the panel when this is a development run; returns it, or null.</summary>
     public static DebugTool? Build(Container container, ScreenWidthController steering, bool withAutopilot, float fieldOfView)
@@ -21,12 +22,13 @@ public static class DebugEntries
         if (!App.IsDevelopmentRun) return null;
         var tool = DebugPanel.Build();
         var binder = tool.GetComponent<CommonBinder>()!;
+        tool.Entity.AddComponent<DebugKeys>();
         var colliders = new ColliderOverlay();
         Platform.Render.RenderLayers.Current.Add(colliders);
 
         binder.Toggles = new[]
         {
-            Toggle("Autopilot", withAutopilot, on => SwitchAutopilot(container, on)),
+            Toggle(AUTOPILOT, withAutopilot, on => SwitchAutopilot(container, on)),
             Toggle("Slow motion", false, on => Time.Scale = on ? SLOW_MOTION : 1f),
             Toggle("Show colliders", false, on => colliders.IsOn = on),
         };
@@ -72,5 +74,24 @@ public static class DebugEntries
             if (Input.PointerHeld)
                 InputSystem.Of(Engine.Current).Enqueue(InputEvent.Up(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.7f)));
         }
+    }
+}
+
+/// <summary>
+/// F2 flips the panel's autopilot switch: while the autopilot drives it owns the one pointer, so a
+/// click on the switch cannot reach it.
+/// </summary>
+public sealed class DebugKeys : Component
+{
+    public const Key AUTOPILOT_KEY = Key.F2;
+
+    private Toggle? _autopilot;
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(AUTOPILOT_KEY)) return;
+        _autopilot ??= GetComponent<DebugTool>()?.FullView?.Wrappers.Select(w => w.Widget).OfType<ToggleWidget>()
+            .FirstOrDefault(t => t.DescriptionText?.Content == DebugEntries.AUTOPILOT)?.Control;
+        if (_autopilot is not null) _autopilot.IsOn = !_autopilot.IsOn;
     }
 }
