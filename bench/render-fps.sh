@@ -17,8 +17,11 @@ fi
 dir=$(mktemp -d)
 dotnet "$dll" --data-dir "$dir" --fps 0 --frames "$frames" "$@" >"$dir/out.log" 2>&1 &
 pid=$!
-sleep 3
-win=$(xdotool search --name "Undead Haul" | head -n 1)
+# Wait for the window and the menu (a busy machine starts slowly), then a moment for the tap to count.
+win=""
+for i in $(seq 150); do win=$(xdotool search --name "Undead Haul" 2>/dev/null | head -n 1 || true); [ -n "$win" ] && break; sleep 0.1; done
+for i in $(seq 150); do grep -q "the menu is up" "$dir/log.txt" 2>/dev/null && break; sleep 0.1; done
+sleep 0.3
 xdotool mousemove --window "$win" 270 620 mousedown 1; sleep 0.15; xdotool mouseup 1
 sleep 0.5
 xdotool mousemove --window "$win" 200 700 mousedown 1; sleep 0.1; xdotool mousemove --window "$win" 300 700

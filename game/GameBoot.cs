@@ -82,6 +82,8 @@ public static class GameBoot
             TargetFrameRate = options.TargetFps,
             FixedStep = options.FixedStep,
             StatsInterval = options.StatsInterval,
+            FrameTimesPath = options.FrameTimesPath is null ? null : Path.GetFullPath(options.FrameTimesPath),
+            FrameLabel = ScreenLabel.Current,
             ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
         };
         SkinCatalogues.Loaded += QuitWithoutCars;
@@ -94,6 +96,7 @@ public static class GameBoot
     private static void Start(Engine engine, GameOptions options)
     {
         Prefs.Open(App.DataPath);
+        WindowKeeper.Restore(engine, restorePlacement: !options.WindowSizeGiven);
         CoinIcon.Register(SpriteSet.Default);
         AdNetwork.Instance.Mode = options.Ads;
         if (!options.Headless) AudioSystem.UseOutput(engine, new RaylibAudioOutput());

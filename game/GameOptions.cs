@@ -12,6 +12,9 @@ public sealed record GameOptions
     public string? ScreenshotPath { get; init; }
     public int WindowWidth { get; init; } = DEFAULT_WIDTH;
     public int WindowHeight { get; init; } = DEFAULT_HEIGHT;
+
+    /// <summary>The size came from --window: it wins over the size remembered from the last run.</summary>
+    public bool WindowSizeGiven { get; init; }
     public int? Seed { get; init; }
     public int? TargetFps { get; init; }
     public bool Dev { get; init; }
@@ -19,6 +22,7 @@ public sealed record GameOptions
     public bool Autopilot { get; init; }
     public bool FixedStep { get; init; }
     public float StatsInterval { get; init; }
+    public string? FrameTimesPath { get; init; }
     public AdNetwork.AdMode Ads { get; init; } = AdNetwork.AdMode.Normal;
     public bool Help { get; init; }
 
@@ -36,7 +40,10 @@ public sealed record GameOptions
           --autopilot         a simple driver plays, with the same pointer input a player has
           --fixed-step        advance game time by one frame period per frame, as fast as the
                               machine goes (repeatable runs)
-          --stats SECONDS     log frame rate, live objects and memory every SECONDS (soaks)
+          --stats SECONDS     log frame rate, live objects, memory, draw calls and the
+                              longest frame every SECONDS (soaks)
+          --frame-times PATH  write each frame's time and the screens shown to PATH
+                              (frame-time benchmarks)
           --ads MODE          how ads behave: normal (load, then show a card to watch or
                               skip), instant (every ad finishes at once, no card),
                               none (no ad is ever ready); default normal
@@ -111,6 +118,13 @@ public sealed record GameOptions
                     o = o with { StatsInterval = n };
                     break;
                 }
+                case "--frame-times":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--frame-times needs a file path"; return null; }
+                    o = o with { FrameTimesPath = v };
+                    break;
+                }
                 case "--ads":
                 {
                     var v = Value();
@@ -124,7 +138,7 @@ public sealed record GameOptions
                     var v = Value();
                     if (!TryParseSize(v, out int w, out int h))
                     { error = $"--window needs WIDTHxHEIGHT between 200 and 8192, such as 540x960, not '{v}'"; return null; }
-                    o = o with { WindowWidth = w, WindowHeight = h };
+                    o = o with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
                     break;
                 }
                 default:

@@ -4,7 +4,8 @@ using Platform.Core;
 /// <summary>
 /// Reads the level catalogue file:
 /// { "levelRepeating": "Restart"|"Last"|"Random", "levelNumRepeating": "Restart"|"Count",
-///   "packs": [ { "stages": [ { "id": "yard", "reference": "stages/yard.json" }, ... ] }, ... ] }.
+///   "packs": [ { "scoreTarget": 300, "stages": [ { "id": "yard", "reference": "stages/yard.json" }, ... ] }, ... ] }.
+/// A pack's "scoreTarget" (1 … 1,000,000) may be left out.
 /// The two rules may be left out (Restart, Count). A file that cannot be used is reported in one
 /// error line naming the file and the field, and the built-in catalogue is played instead.
 /// A stage whose reference is absolute or leads outside the assets folder is reported in one line
@@ -74,7 +75,7 @@ public static class LevelCatalogueLoader
                 if (stageJson.ValueKind != JsonValueKind.Object) throw new FieldError(stageAt, "must be an object");
                 stages[s++] = new Level(Text(stageJson, "id", stageAt), Text(stageJson, "reference", stageAt));
             }
-            packs[p++] = new LevelPack(stages);
+            packs[p++] = new LevelPack(stages, ScoreTarget(packJson, $"{at}.scoreTarget"));
         }
         // Only a usable file gets here, so these lines never come with the one for a malformed file.
         for (p = 0; p < packs.Length; p++)
@@ -104,6 +105,13 @@ public static class LevelCatalogueLoader
         if (value.ValueKind != JsonValueKind.Array) throw new FieldError(field, "must be an array");
         if (value.GetArrayLength() == 0) throw new FieldError(field, "is empty");
         return value;
+    }
+
+    private static int ScoreTarget(JsonElement pack, string field)
+    {
+        if (!pack.TryGetProperty("scoreTarget", out var value)) return 0;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int n) && n is >= 1 and <= 1_000_000) return n;
+        throw new FieldError(field, "must be a whole number 1 … 1000000");
     }
 
     private static string Text(JsonElement owner, string name, string at)

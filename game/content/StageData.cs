@@ -25,6 +25,9 @@ public sealed class StageData : Asset
 
     public enum Side { North, South, East, West }
 
+    /// <summary>What lies beyond the walls: streets and houses, a harbour, farmland or a graveyard.</summary>
+    public enum SurroundTheme { Town, Harbour, Farm, Graveyard }
+
     public enum PropKind
     {
         Crate, CrateStack, Barrel, BarrelGroup, Tyres, Cone, Pallet, Sandbags, Bollard,
@@ -158,6 +161,60 @@ public sealed class StageData : Asset
         public int Seed { get; init; }
     }
 
+    /// <summary>
+    /// Zombies that keep coming from around the car: a ring of them at every session start and one
+    /// attempt per tick on a circle around the car, while fewer than <see cref="Limit"/> of them
+    /// walk. With a spawner the stage is won at <see cref="Kills"/> kills, placed zombies counted too.
+    /// </summary>
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed record SpawnerInfo
+    {
+        /// <summary>Distance from the car of each zombie the ticks make.</summary>
+        public float Radius { get; init; } = 30f;
+        /// <summary>Attempts per second.</summary>
+        public float Frequency { get; init; } = 1f;
+        /// <summary>Most spawned zombies walking at once.</summary>
+        public int Limit { get; init; } = 30;
+        public PrespawnInfo Prespawn { get; init; } = new();
+        /// <summary>Kills that win the stage.</summary>
+        public int Kills { get; init; } = 40;
+        public SpawnedZombieInfo Zombie { get; init; } = new();
+    }
+
+    /// <summary>The batch at every session start: <see cref="Amount"/> + 1 zombies between the two radii.</summary>
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed record PrespawnInfo
+    {
+        public int Amount { get; init; } = 8;
+        /// <summary>[inner, outer] radius of the ring around the car.</summary>
+        public float[] Radius { get; init; } = [24f, 36f];
+    }
+
+    /// <summary>How the spawned zombies look.</summary>
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed record SpawnedZombieInfo
+    {
+        public ZombieVariant Variant { get; init; } = ZombieVariant.Walker;
+        public float Size { get; init; } = 1f;
+        public string? Color { get; init; }
+    }
+
+    /// <summary>The world laid out beyond the walls from a theme (no colliders, out of the car's reach).</summary>
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+    public sealed record SurroundingsInfo
+    {
+        public SurroundTheme Theme { get; init; } = SurroundTheme.Town;
+        /// <summary>Town: width of the street round the arena; 0 puts the houses right behind the pavement.</summary>
+        public float? Road { get; init; }
+        /// <summary>Harbour: width of the quay round the arena; 0 leaves the water right up to the floor.</summary>
+        public float? Quay { get; init; }
+        /// <summary>The kinds of the greenery; the theme's own when left out.</summary>
+        [JsonConverter(typeof(StageProps.PropKindNames))]
+        public PropKind[]? Trees { get; init; }
+        /// <summary>Picks another layout of the same theme.</summary>
+        public int Seed { get; init; }
+    }
+
     /// <summary>A zombie's place once groups are spread out.</summary>
     public readonly record struct ZombieSpawn(Vector3 Position, float Yaw, ZombieVariant Variant, float Size, Color? Color);
 
@@ -180,6 +237,8 @@ public sealed class StageData : Asset
     public BreakableInfo[] Breakables { get; init; } = [];
     public WaterInfo[] Water { get; init; } = [];
     public SceneryInfo? Scenery { get; init; }
+    public SpawnerInfo? Spawner { get; init; }
+    public SurroundingsInfo? Surroundings { get; init; }
 
     public float Width => Size is { Length: 2 } s ? s[0] : 0f;
     public float Depth => Size is { Length: 2 } s ? s[1] : 0f;

@@ -27,6 +27,7 @@ public static class StageFactory
     public const string DOORS = "Doors";
     public const string BREAKABLES = "Breakables";
     public const string WATER = "Water";
+    public const string SPAWNER = "Spawner";
     public const string DOOR_LEAF = "Leaf";
     public const string VISUAL = "Visual";
     public const string BROKEN = "Broken";
@@ -157,6 +158,8 @@ public static class StageFactory
                 Box(marker.Entity, new Vector3(marker.Size.X, WATER_TRIGGER_HEIGHT, marker.Size.Y), Vector3.Zero, trigger: true);
             }
 
+            if (stage.Spawner is { } spawner) new Entity(SPAWNER, root.Transform).AddComponent<StageSpawnerMarker>().Info = spawner;
+
             populate?.Invoke(root);
         });
     }
@@ -261,6 +264,7 @@ public static class StageFactory
             }
         }
         if (stage.Scenery is { } scenery) Scatter(m, stage, scenery);
+        StageSurroundings.Build(m, stage);
         return m.World().Build($"Stage {stage.Name}");
     }
 

@@ -70,7 +70,7 @@ internal sealed class StageMesh
     }
 
     /// <summary>The merged mesh, or null when nothing was added.</summary>
-    public Mesh? Build(string name) => _parts.Count == 0 ? null : MeshCombiner.Combine(_parts, name);
+    public Mesh? Build(string name) => _parts.Count == 0 ? null : MeshCombiner.Combine(_parts, name, highestFirst: true);
 
     // Unit shapes (1 m across and tall, centred), shared between stages and built once per process.
     private static Mesh Unit(char shape, int segments) => s_units.GetOrAdd((shape, segments), static key => (key.Shape switch

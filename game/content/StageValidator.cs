@@ -109,6 +109,35 @@ internal sealed class StageValidator
         }
 
         CheckScenery(s.Scenery);
+        CheckSpawner(s.Spawner);
+        CheckSurroundings(s.Surroundings);
+    }
+
+    private static void CheckSpawner(SpawnerInfo? sp)
+    {
+        if (sp is null) return;
+        Range("spawner.radius", sp.Radius, 2f, 100f, "value");
+        Range("spawner.frequency", sp.Frequency, 0.05f, 30f, "value");
+        if (sp.Limit < 0 || sp.Limit > 200) throw new Problem("spawner.limit", "must be 0 … 200");
+        if (sp.Kills < 1 || sp.Kills > 1000) throw new Problem("spawner.kills", "must be 1 … 1000");
+        if (sp.Prespawn is null) throw new Problem("spawner.prespawn", "must be an object");
+        if (sp.Prespawn.Amount < -1 || sp.Prespawn.Amount > 100) throw new Problem("spawner.prespawn.amount", "must be -1 … 100 (it makes one more)");
+        if (sp.Prespawn.Radius is not { Length: 2 } r || !(r[0] >= 0f && r[0] <= r[1] && r[1] <= 100f))
+            throw new Problem("spawner.prespawn.radius", "must be two radii [inner, outer] with 0 ≤ inner ≤ outer ≤ 100");
+        if (sp.Zombie is null) throw new Problem("spawner.zombie", "must be an object");
+        Defined("spawner.zombie.variant", sp.Zombie.Variant);
+        Range("spawner.zombie.size", sp.Zombie.Size, 0.3f, 3f, "value");
+        OptionalColor("spawner.zombie.color", sp.Zombie.Color);
+    }
+
+    private static void CheckSurroundings(SurroundingsInfo? su)
+    {
+        if (su is null) return;
+        Defined("surroundings.theme", su.Theme);
+        if (su.Road is { } road && !(road >= 0f && road <= 16f)) throw new Problem("surroundings.road", "must be 0 … 16 metres");
+        if (su.Quay is { } quay && !(quay >= 0f && quay <= 12f)) throw new Problem("surroundings.quay", "must be 0 … 12 metres");
+        if (su.Trees is { } trees)
+            for (int i = 0; i < trees.Length; i++) Defined($"surroundings.trees[{i}]", trees[i]);
     }
 
     private static void CheckScenery(SceneryInfo? sc)

@@ -12,8 +12,9 @@ public static class StageZombies
     /// <summary>Runs on each new stage instance, inside its creation batch.</summary>
     public static void Populate(Entity stage)
     {
-        stage.AddComponent<ZombieProgressHandler>();
+        var counter = stage.AddComponent<ZombieProgressHandler>();
         stage.AddComponent<CrushableTargetProgressHandler>();
+        if (stage.GetComponentInChildren<StageSpawnerMarker>(includeInactive: true) is { } spawner) HordeSpawner.Install(spawner, counter);
 
         // The same stage dresses its zombies the same way every time.
         int seed = StableHash(stage.GetComponent<StageBounds>()?.Id ?? stage.Name);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimlo.Currency;
 using Platform.Core;
 using Platform.Injection;
 using Platform.Input;
@@ -30,9 +31,11 @@ public class Autopilot : Component
     [Inject] private PlayerHolder _playerHolder = null!;
     [Inject] private LevelController _levelController = null!;
     [Inject] private ScreenWidthController _steering = null!;
+    [Inject(Optional = true)] private CurrencyManager? _currencyManager;
 
     private readonly AutopilotEyes _eyes = new();
     private UITutorAndRun? _tutor;
+    private UIPauseView? _pause;
     private bool _held;
     private bool _tapPending;
     private Vector2 _tapAt;
@@ -43,6 +46,13 @@ public class Autopilot : Component
     private bool _offerPending;
     private bool _takeNextOffer = true;
     private bool _declineOffer;
+    // One store visit each time the menu comes back: buy if the coins are there, else one coins video.
+    private UISkinStorePage? _store;
+    private View? _menu;
+    private bool _storeVisited;
+    private bool _storeBought;
+    private bool _storeVideoWatched;
+    private int _storePagesTried;
 
     /// <summary>The steering the driver chose last frame (−1 … +1), for tests and the log.</summary>
     public float Steering { get; private set; }
@@ -74,6 +84,15 @@ public class Autopilot : Component
         }
         if (_gameController.IsGameStarted)
         {
+            _storeVisited = false;
+            // A run paused behind its back (the window went away) is resumed as a player would.
+            _pause ??= Engine.FindAnyObjectByType<UIPauseView>();
+            if (_pause is { IsPaused: true })
+            {
+                Release();
+                if (Time.Real >= _nextTapTime && _eyes.TryFind(PauseScreen.RESUME, out var resume)) Tap(resume);
+                return;
+            }
             Drive();
             return;
         }
@@ -119,11 +138,72 @@ public class Autopilot : Component
             Tap(at);
             return;
         }
+        if (VisitStore(out var storeAt))
+        {
+            if (storeAt is { } where) Tap(where);
+            return;
+        }
         _tutor ??= Engine.FindAnyObjectByType<UITutorAndRun>();
         var prompt = _tutor?.GetComponent<View>();
         bool promptUp = prompt is null ? !_deathHandler.IsDead : prompt.State == View.ViewState.Visible;
         var open = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.62f);
         if (promptUp && _playerHolder.Player is not null && !EventSystem.Current.IsPointOverUI(open)) Tap(open);
+    }
+
+    /// <summary>
+    /// In the menu, opens the store once per visit; there buys a random skin of the first page that
+    /// has one locked when the coins are enough, or else watches the coins video once, then closes.
+    /// </summary>
+    /// <returns>Whether the store has this turn (the menu waits for it); <paramref name="tapAt"/> is where to tap, if anywhere.</returns>
+    private bool VisitStore(out Vector2? tapAt)
+    {
+        tapAt = null;
+        _store ??= Engine.FindAnyObjectByType<UISkinStorePage>();
+        _menu ??= Engine.FindAnyObjectByType<UIMenuView>()?.GetComponent<View>();
+        if (_store?.View is not { } view) return false;
+        if (view.IsVisible && view.State != View.ViewState.Visible) return true;
+        if (!view.IsVisible)
+        {
+            if (_storeVisited || _menu?.State != View.ViewState.Visible) return false;
+            if (!_eyes.TryFind(MenuScreen.STORE, out var cart)) return true;
+            tapAt = cart;
+            _storeVisited = true;
+            _storeBought = _storeVideoWatched = false;
+            _storePagesTried = 0;
+            Log.Info(this, "Visiting the store.");
+            return true;
+        }
+        if (_store.IsUnlocking) return true;
+        Vector2 at;
+        float coins = _currencyManager?.GetCurrency(CurrencyController.SOFT)?.Amount ?? 0f;
+        bool anyLocked = _store.RandomButton is { ActiveSelf: true };
+        if (!_storeBought && anyLocked && coins >= _store.Price)
+        {
+            if (!_eyes.TryFind(StoreScreen.RANDOM, out at)) return true;
+            tapAt = at;
+            _storeBought = true;
+            Log.Info(this, FormattableString.Invariant($"Buying a random skin for {_store.Price} of {coins:0} coins."));
+            return true;
+        }
+        if (!_storeBought && !anyLocked && _storePagesTried + 1 < _store.Pages.Length)
+        {
+            // Everything here is owned: look at the next page, by its tab.
+            int next = Math.Min(_store.CurrentPageIndex + 1, StoreScreen.PAGES.Length - 1);
+            if (!_eyes.TryFind(StoreScreen.TAB_PREFIX + StoreScreen.PAGES[next].Title, out at)) return true;
+            tapAt = at;
+            _storePagesTried++;
+            return true;
+        }
+        if (!_storeBought && !_storeVideoWatched && anyLocked)
+        {
+            if (!_eyes.TryFind(StoreScreen.ADD_COINS, out at)) return true;
+            tapAt = at;
+            _storeVideoWatched = true;
+            Log.Info(this, "Watching the coins video.");
+            return true;
+        }
+        if (_eyes.TryFind(StoreScreen.CLOSE, out at)) tapAt = at;
+        return true;
     }
 
     private void Tap(Vector2 at)

@@ -20,7 +20,6 @@ public sealed class AutopilotDriver
     private const float VELOCITY_FOLLOW = 3f;
     // Where engine force and drag balance; below the full-turn speed the car turns less.
     private const float TOP_SPEED = 12.5f;
-    private const float FULL_TURN_SPEED = 6f;
     // Zombies closer than this to a wall are left for last: they walk out on their own.
     private const float WALL_MARGIN = 4.5f;
     private const float WALL_PENALTY = 900f;
@@ -40,6 +39,7 @@ public sealed class AutopilotDriver
     private Transform? _car;
     private Rigidbody? _body;
     private float _turnRate = 150f * MathUtil.Deg2Rad;
+    private float _fullTurnSpeed = 6f;
     private int _alive = -1;
     private float _lastKillTime;
     // The car seen from above as a row of circles along its length: their radius and where they stand ahead of its origin.
@@ -65,7 +65,9 @@ public sealed class AutopilotDriver
             // A rebuilt car: look its parts up once, not every frame.
             _car = car;
             _body = car.Entity.GetComponent<Rigidbody>();
-            _turnRate = (car.Entity.GetComponent<Car>()?.RotationSpeed ?? 150f) * MathUtil.Deg2Rad;
+            var driving = car.Entity.GetComponent<Car>();
+            _turnRate = (driving?.RotationSpeed ?? 150f) * MathUtil.Deg2Rad;
+            _fullTurnSpeed = MathF.Max(0.1f, driving?.MaxRotationReachedWhenForwardSpeedEquals ?? 6f);
             Footprint(car.Entity.GetComponent<BoxCollider>());
         }
         _map.Refresh(stage);
@@ -130,7 +132,7 @@ public sealed class AutopilotDriver
         while (t < seconds - 1e-4f)
         {
             speed += (TOP_SPEED - speed) * follow;
-            h += yawRate * MathF.Min(1f, speed / FULL_TURN_SPEED) * STEP;
+            h += yawRate * MathF.Min(1f, speed / _fullTurnSpeed) * STEP;
             var nose = new Vector2(MathF.Sin(h), MathF.Cos(h));
             v += (nose * speed - v) * follow;
             p += v * STEP;

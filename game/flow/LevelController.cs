@@ -25,7 +25,13 @@ public class LevelController : Component
     private Level? _selected;
 
     /// <summary>Once, when the first stage object exists. The loading screen listens from its own scene.</summary>
-    public static event Action? FirstLevelLoaded;
+    public static event Action? FirstLevelLoaded
+    {
+        add => s_firstLevelLoaded.Value += value;
+        remove => s_firstLevelLoaded.Value -= value;
+    }
+
+    private static readonly EngineLocal<Action> s_firstLevelLoaded = new();
 
     /// <summary>Each time a stage object was created.</summary>
     public event Action<LevelInfo>? LevelChanged;
@@ -173,6 +179,6 @@ public class LevelController : Component
     {
         if (!_isFirstLevel) return;
         _isFirstLevel = false;
-        FirstLevelLoaded?.Invoke();
+        s_firstLevelLoaded.Value?.Invoke();
     }
 }

@@ -176,7 +176,7 @@ public sealed class LevelSystem : Singleton<LevelSystem>
             _levels = LevelCatalogue.BuiltIn.Packs;
             _isBuiltIn = true;
         }
-        _levels = _levels.Select(p => new LevelPack(p.Levels.Select(AssetStore.Instantiate).ToArray())).ToArray();
+        _levels = _levels.Select(p => new LevelPack(p.Levels.Select(AssetStore.Instantiate).ToArray(), p.ScoreTarget)).ToArray();
     }
 
     private void LoadLast()

@@ -60,5 +60,6 @@ public sealed class LoadingScene : SceneDefinition
 
         // Lives for the whole run; the social network starts while the game loads.
         new Entity("Social SDK").AddComponent<SocialSdkStarter>();
+        new Entity("Window keeper").AddComponent<WindowKeeper>();
     }
 }

@@ -35,21 +35,12 @@ public sealed class MainScene : SceneDefinition
     {
         _catalogue = LevelCatalogueLoader.Load();
         reportProgress(0.2f);
-        _sounds = SoundCatalogue.FromFolder(volumeOf: VolumeOf, expected: SoundsPlayed);
+        _sounds = SoundCatalogue.FromFolder(volumeOf: SoundMix.Load(), expected: SoundsPlayed);
         reportProgress(1f);
     }
 
     /// <summary>Every sound the game plays; one without a file is reported at load.</summary>
     public static readonly string[] SoundsPlayed = { "MenuTheme", "GameplayTheme", "Drive", "Skid", "Explosion", "Hit", "Coin" };
-
-    /// <summary>Mix levels: effects over the music, the steady skid tone a little under its peak.</summary>
-    private static float VolumeOf(string id) => id switch
-    {
-        "MenuTheme" or "GameplayTheme" => 0.55f,
-        "Skid" => 0.45f,
-        "Drive" => 0.6f,
-        _ => 1f,
-    };
 
     [MainThread]
     public override void Build(Scene scene)
@@ -83,12 +74,11 @@ public sealed class MainScene : SceneDefinition
         container.Bind(services.AddComponent<GameController>());
         container.Bind(services.AddComponent<DeathHandler>());
         var steering = services.AddComponent<ScreenWidthController>();
-        // Full lock a quarter of the screen from where the finger went down; a small dead zone.
-        steering.Sensitivity = 0.5f;
-        steering.DeadZonePercent = 0.04f;
+        TuneSteering(steering);
         container.Bind(steering);
         SkinCatalogues.Install(services, container);
         Coins.Install(services, container);
+        container.Bind(services.AddComponent<EconomyManager>());
         BuildAds(container);
 
         var levels = new Entity("Levels");
@@ -101,10 +91,31 @@ public sealed class MainScene : SceneDefinition
         container.Bind(new Entity("Player").AddComponent<PlayerHolder>());
 
         if (WithAutopilot) new Entity("Autopilot").AddComponent<Autopilot>();
-        Screens.Build();
+        if (App.IsDevelopmentRun) GestureLog.Install(new Entity("Gestures"));
+        var hud = Screens.Build();
+        // The score of the session: kills feed it, the HUD shows it, the level-complete screen reads it.
+        var score = hud.Entity.GetComponentInChildren<ScoreController>(includeInactive: true)!;
+        container.Bind(score).Bind(score.GetComponent<GameTimer>()!);
+        services.AddComponent(new KillScorer { PointsPerKill = 10 });
+        var steeringChoice = services.AddComponent<SteeringChoice>();
+        steeringChoice.Joystick = hud.Entity.GetComponentInChildren<Brimlo.Controllers.Joystick>(includeInactive: true);
+        container.Bind(steeringChoice);
+        // The crash is held on before the death screen comes up.
+        var death = hud.Entity.GetComponentInChildren<UIDeathView>(includeInactive: true);
+        if (death is not null) death.ShowDelay = CrashHold.HOLD_SECONDS;
         BuildCamera();
         BuildLight();
         DebugEntries.Build(container, steering, WithAutopilot, GAMEPLAY_FOV);
+    }
+
+    /// <summary>
+    /// Full lock 40 % of the screen's width from where the finger went down, so a small drag is a
+    /// gentle curve; a dead zone of 2.5 % of the width keeps a resting finger straight.
+    /// </summary>
+    internal static void TuneSteering(ScreenWidthController steering)
+    {
+        steering.Sensitivity = 0.2f;
+        steering.DeadZonePercent = 0.05f;
     }
 
     /// <summary>The ads: the network adapter, the facade over it and the interstitial pacer.</summary>
@@ -146,7 +157,9 @@ public sealed class MainScene : SceneDefinition
         virtualCamera.LookAtOffset = new Vector3(0f, 0f, 7f);
         virtualCamera.FieldOfView = GAMEPLAY_FOV;
         rig.AddComponent<CameraYFreezeExtension>();
+        rig.AddComponent<CameraArenaFrame>();
         rig.AddComponent<CameraController>();
+        rig.AddComponent<CrashHold>();
     }
 
     private static void BuildLight()

@@ -73,6 +73,8 @@ public static class Palette
     public static readonly Color TitleYellow = Color.FromHex("#FFD23F");
     /// <summary>The title's second word.</summary>
     public static readonly Color TitleGreen = Color.FromHex("#8BE04E");
-    /// <summary>The HUD's see-through dark backing: the level and coin pills and the stage markers.</summary>
-    public static readonly Color HudShade = new(0.1f, 0.12f, 0.26f, 0.55f);
+    /// <summary>The HUD's solid dark backing (the level and coin pills, the stage markers, the bar's track): it reads on any floor.</summary>
+    public static readonly Color HudShade = Color.FromHex("#232A52");
+    /// <summary>The light rim round the HUD's pills and bar, so they stand off dark scenery too.</summary>
+    public static readonly Color HudRim = new(1f, 1f, 1f, 0.9f);
 }

@@ -13,6 +13,9 @@ public abstract class AdAdapter : Component
     public abstract bool ShowRewardedVideo(Action? successCallback, Action? failCallback, Action? completionCallback,
         Action? rewardStartedCallback, string? segment);
 
+    /// <summary>Whether a rewarded video would show now.</summary>
+    public virtual bool IsRewardedVideoReady => true;
+
     public abstract bool ShowBanner(string? segment);
 
     public abstract bool HideBanner();

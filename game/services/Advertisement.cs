@@ -84,6 +84,10 @@ public class Advertisement : Singleton<Advertisement>
         _isAdsBought = stored != 0;
     }
 
+    /// <summary>Whether a rewarded video would play now (always, when ads are switched off for development).</summary>
+    public bool IsRewardedVideoReady =>
+        App.IsDevelopmentRun || _isAdsDisabled || (_adsAdapters.TryGetValue(_currentAdvType, out var adapter) && adapter != null && adapter.IsRewardedVideoReady);
+
     public void ShowRewardedVideo(Action? successCallback, Action? failCallback, Action? completionCallback, string inGamePlacement)
     {
         if (App.IsDevelopmentRun || _isAdsDisabled)

@@ -49,6 +49,8 @@ public sealed class NetworkAdAdapter : AdAdapter, IAdNetworkListener
         Network.Initialize(_androidKey, _isTestMode);
     }
 
+    public override bool IsRewardedVideoReady => Network.IsReady(_rewardedVideoPlacement);
+
     public override bool ShowRewardedVideo(Action? successCallback, Action? failCallback, Action? completionCallback,
         Action? rewardStartedCallback, string? segment)
     {

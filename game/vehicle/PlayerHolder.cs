@@ -14,6 +14,7 @@ public class PlayerHolder : Component
     [Inject] private Container _container = null!;
     [Inject] private GameController _gameController = null!;
     [Inject] private LevelController _levelController = null!;
+    [Inject] private DeathHandler _deathHandler = null!;
 
     private Prefab? _trailerTemplate;
     private Entity? _currentTrailer;
@@ -32,6 +33,7 @@ public class PlayerHolder : Component
         _skinSystemGarage.CurrentSkinChanged += OnSkinChanged;
         _skinSystemArmory.CurrentSkinChanged += OnSkinArmoryChanged;
         _levelController.LevelChanged += OnLevelChanged;
+        _deathHandler.Dead += OnDead;
         StartTask(ReloadAtEndOfFrame());
     }
 
@@ -40,6 +42,15 @@ public class PlayerHolder : Component
         if (_skinSystemGarage is not null) _skinSystemGarage.CurrentSkinChanged -= OnSkinChanged;
         if (_skinSystemArmory is not null) _skinSystemArmory.CurrentSkinChanged -= OnSkinArmoryChanged;
         if (_levelController is not null) _levelController.LevelChanged -= OnLevelChanged;
+        if (_deathHandler is not null) _deathHandler.Dead -= OnDead;
+    }
+
+    // A wreck kills nobody: whatever it still rolls into counts for nothing (no kill, no coin).
+    // The next build is a killer again.
+    private void OnDead()
+    {
+        if (_currentGO is not null) _currentGO.Layer = 0;
+        if (_currentTrailer is not null) _currentTrailer.Layer = 0;
     }
 
     private IEnumerator ReloadAtEndOfFrame()

@@ -17,11 +17,14 @@ public static class VehicleAssembler
     private const float CAR_MASS = 40f;
     private const float CAR_DRAG = 3f;
     private const float CAR_FORCE = 1500f;
-    private const float CAR_TURN_RATE = 150f;
+    private const float CAR_TURN_RATE = 140f;
+    // Full turning from this forward speed on: a car just rolling away already answers the finger.
+    private const float FULL_TURN_SPEED = 5f;
+    private const float ARROW_RADIUS = 5f;
     private const float TRAILER_MASS = 12f;
     private const float TRAILER_DRAG = 1.5f;
 
-    private static readonly Prefab s_explosion = ParticlePresets.Template("Explosion", ParticlePresets.Explosion);
+    private static readonly Prefab s_explosion = ParticlePresets.Template("Explosion", CrashExplosion.Build);
     private static readonly Prefab s_wheelSmoke = ParticlePresets.Template("Wheel smoke", WheelSmoke);
 
     /// <summary>Adds the car's gameplay parts to a freshly built car model.</summary>
@@ -31,7 +34,8 @@ public static class VehicleAssembler
         root.Layer = Layers.Get(KILLER_LAYER);
         root.Tag = Crushable.CRUSH_TAG;
         root.AddComponent<VisualContainer>().Visual = parts.Visual.Entity;
-        DirectionArrow.Build(new Entity("Direction arrow", root.Transform));
+        // Clear of the car's nose and the trailer's sides.
+        DirectionArrow.Build(new Entity("Direction arrow", root.Transform)).Radius = ARROW_RADIUS;
 
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = CAR_MASS;
@@ -45,12 +49,14 @@ public static class VehicleAssembler
         smoke.Transform.LocalPosition = new Vector3(0f, parts.BodyBounds.Max.Y, parts.BodyBounds.Max.Z * 0.5f);
         var smokeSystem = ParticlePresets.Smoke(smoke);
         smokeSystem.PlayOnAwake = false;
+        // A wreck smokes dark: pale smoke vanishes against a light floor.
+        smokeSystem.StartColor = new ColorRange(new Color(0.2f, 0.19f, 0.19f, 0.95f), new Color(0.34f, 0.32f, 0.32f, 0.9f));
 
         var car = new Car
         {
             ForwardForce = CAR_FORCE,
             RotationSpeed = CAR_TURN_RATE,
-            MaxRotationReachedWhenForwardSpeedEquals = 6f,
+            MaxRotationReachedWhenForwardSpeedEquals = FULL_TURN_SPEED,
             MaxRollAngle = 9f,
             RollSpeed = 6f,
             MaxPitchAngle = 4f,

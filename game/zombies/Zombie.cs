@@ -34,8 +34,14 @@ public class Zombie : Component
     /// <summary>Once, when this zombie dies.</summary>
     public event Action? Died;
 
-    /// <summary>Once per dying zombie, with its transform; shared by all zombies.</summary>
-    public static event Action<Transform>? ZombieDied;
+    /// <summary>Once per dying zombie, with its transform; shared by all zombies of the engine.</summary>
+    public static event Action<Transform>? ZombieDied
+    {
+        add => s_zombieDied.Value += value;
+        remove => s_zombieDied.Value -= value;
+    }
+
+    private static readonly EngineLocal<Action<Transform>> s_zombieDied = new();
 
     /// <summary>The splat played at death; a child effect that does not play by itself.</summary>
     public ParticleSystem? DeathEffect { get => _deathEffect; set => _deathEffect = value; }
@@ -63,6 +69,8 @@ public class Zombie : Component
             _gameController.Stopped += OnGameStopped;
             _subscribed = true;
         }
+        // A spawned zombie is placed under its stage only after it is created.
+        _zombieProgressHandler ??= GetComponentInParent<ZombieProgressHandler>();
         _zombieProgressHandler?.Register(this);
     }
 
@@ -116,7 +124,7 @@ public class Zombie : Component
 
     private void RaiseZombieDied()
     {
-        if (ZombieDied is not { } handlers) return;
+        if (s_zombieDied.Value is not { } handlers) return;
         foreach (var h in handlers.GetInvocationList())
         {
             try { ((Action<Transform>)h)(Transform); }

@@ -30,9 +30,10 @@ public static class ZombieAssembler
         root.Tag = Zombie.TAG;
         var model = ZombieModelFactory.Build(root, ZombieLook.Random(new Random(look.Seed), look.Variant, look.Size, look.Color));
         float size = model.Look.Size;
+        float weighed = size / ZombieLook.DRAWN_SCALE;
 
         var body = root.AddComponent<Rigidbody>();
-        body.Mass = BODY_MASS * size * size * size;
+        body.Mass = BODY_MASS * weighed * weighed * weighed;
         body.Drag = 0.5f;
         body.AngularDrag = 2f;
         // Upright while alive: it turns by its transform only.
@@ -55,6 +56,8 @@ public static class ZombieAssembler
         ragdoll.BodyCollider = model.Ragdoll.MainCollider;
         // Every part of the body greys out, each through its own copy of the shared material.
         foreach (var part in model.Renderers) part.Entity.AddComponent<ColorChangerOnDeath>().MeshRenderer = part;
+        // Whatever parts the body has draw as one mesh, posed from their bones: one call a zombie.
+        model.Visual.Entity.AddComponent<PosedMesh>();
         return zombie;
     }
 }

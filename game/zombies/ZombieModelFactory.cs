@@ -26,11 +26,11 @@ public static class ZombieModelFactory
     /// <summary>The one material of every zombie; colours come from the meshes.</summary>
     public static readonly Material SharedMaterial = new(Color.White, true, "Zombie");
 
-    /// <summary>Arms reaching forward, a lolling head, a shuffling stride.</summary>
+    /// <summary>Arms reaching straight out, a lolling head, a lurching, dragging stride that rocks the body side to side.</summary>
     public static readonly WalkStyle Shamble = new()
     {
-        KneeBend = 14f, Limp = 0.5f, ArmRaise = 86f, IdleArmRaise = 0.75f, ArmSwing = 9f, ArmSpread = 5f, ElbowBend = 15f,
-        Lean = 10f, Sway = 5f, HeadWobble = 7f, HeadTilt = 9f, Variation = 1f,
+        KneeBend = 16f, Limp = 0.7f, ArmRaise = 88f, IdleArmRaise = 0.8f, ArmSwing = 8f, ArmSpread = 4f, ElbowBend = 12f,
+        Lean = 15f, Sway = 9f, Twist = 11f, HeadWobble = 10f, HeadTilt = 13f, Variation = 1f,
     };
 
     private static readonly WalkStyle s_runner = Shamble with
@@ -104,7 +104,8 @@ public static class ZombieModelFactory
         animator.SetFloat(ProceduralWalk.SPEED, 0f);
 
         var ragdoll = root.AddComponent<Ragdoll>();
-        float mass = 45f * size * size * size * (look.Variant == StageData.ZombieVariant.Brute ? 1.6f : 1f);
+        float weighed = size / ZombieLook.DRAWN_SCALE;
+        float mass = 45f * weighed * weighed * weighed * (look.Variant == StageData.ZombieVariant.Brute ? 1.6f : 1f);
         ragdoll.BuildHumanoid(rig, mass);
 
         var model = root.AddComponent<ZombieModel>();

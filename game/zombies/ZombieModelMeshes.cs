@@ -45,7 +45,7 @@ internal static class ZombieModelMeshes
         public float HalfDepth => 0.13f * Girth;
         public float LegX => 0.095f * Width;
         public float LegThickness => 0.15f * Girth;
-        public float ArmThickness => 0.11f * Arm;
+        public float ArmThickness => 0.125f * Arm;
 
         // Joint positions, each in its parent bone's space.
         public Vector3 HipsPivot => new(0f, UPPER_LEG + LOWER_LEG, 0f);
@@ -90,7 +90,7 @@ internal static class ZombieModelMeshes
             Piece.Hips or Piece.UpperLeg => plain with { Pants = l.Pants },
             Piece.LowerLeg => plain with { Pants = l.Pants, Skin = l.Skin, Shoes = l.Shoes, Outfit = torn ? l.Outfit : default },
             Piece.Torso => plain with { Skin = l.Skin, Shirt = l.Shirt, Pants = l.Pants, Outfit = l.Outfit },
-            Piece.Arm => plain with { Skin = l.Skin, Shirt = l.Shirt, Outfit = l.Outfit == ZombieLook.OutfitStyle.Tie ? l.Outfit : default },
+            Piece.Arm => plain with { Skin = l.Skin, Shirt = l.Shirt, Outfit = l.Outfit is ZombieLook.OutfitStyle.Tie or ZombieLook.OutfitStyle.Torn ? l.Outfit : default },
             _ => plain with { Skin = l.Skin, Hair = l.Hair, HairColor = l.HairColor, Face = l.Face },
         };
     }
@@ -145,10 +145,15 @@ internal static class ZombieModelMeshes
         switch (l.Outfit)
         {
             case ZombieLook.OutfitStyle.Torn:
-                Box(b, new(0.07f, h * 0.35f, front - 0.005f), new(0.11f, 0.09f, 0.02f), l.Skin);
-                Box(b, new(-0.09f, h * 0.72f, front - 0.005f), new(0.07f, 0.06f, 0.02f), l.Skin);
-                Box(b, new(0.07f, h * 0.35f, front + 0.006f), new(0.1f, 0.012f, 0.01f), ZombiePalette.Stitch);
-                Box(b, new(0f, h * 0.5f, -front + 0.005f), new(0.1f, 0.08f, 0.02f), l.Skin);
+                // Rags: skin through big rips front and back, a bared shoulder, old blood, a hem in tatters.
+                Box(b, new(0.07f, h * 0.35f, front - 0.005f), new(0.15f, 0.12f, 0.02f), l.Skin);
+                Box(b, new(-0.09f, h * 0.72f, front - 0.005f), new(0.1f, 0.08f, 0.02f), l.Skin);
+                Box(b, new(0.07f, h * 0.35f, front + 0.006f), new(0.13f, 0.014f, 0.01f), ZombiePalette.Stitch);
+                Box(b, new(-0.06f, h * 0.5f, -front + 0.005f), new(0.14f, 0.12f, 0.02f), l.Skin);
+                Box(b, new(top * 0.55f, h + 0.004f, 0f), new(top * 0.7f, 0.02f, d * 1.7f), l.Skin);
+                Box(b, new(-0.1f, h * 0.45f, front + 0.002f), new(0.08f, 0.1f, 0.012f), ZombiePalette.Gore);
+                Box(b, new(-top * 0.5f, h + 0.006f, 0.02f), new(0.09f, 0.014f, 0.08f), ZombiePalette.Gore);
+                Hem(b, bottom, d, Darker(l.Shirt, 0.78f));
                 break;
             case ZombieLook.OutfitStyle.Tie:
                 Box(b, new(0f, h * 0.55f, front), new(0.05f, h * 0.55f, 0.02f), ZombiePalette.Tie);
@@ -166,7 +171,21 @@ internal static class ZombieModelMeshes
             default:
                 Box(b, new(-0.05f, 0.015f, front - 0.003f), new(0.07f, 0.05f, 0.02f), l.Shirt, MathUtil.Euler(0f, 0f, 45f));
                 Box(b, new(0.09f, 0.01f, front - 0.003f), new(0.06f, 0.06f, 0.02f), l.Shirt, MathUtil.Euler(0f, 0f, 45f));
+                Box(b, new(0.06f, h * 0.6f, front + 0.002f), new(0.09f, 0.07f, 0.012f), ZombiePalette.Gore);
+                Box(b, new(-top * 0.5f, h + 0.004f, -0.01f), new(0.1f, 0.014f, 0.09f), Darker(l.Shirt, 0.7f));
                 break;
+        }
+    }
+
+    /// <summary>Tatters hanging from a shirt's bottom edge all round.</summary>
+    private static void Hem(MeshBuilder b, float halfWidth, float halfDepth, Color color)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            float x = -halfWidth * 0.75f + i * halfWidth * 0.5f;
+            float drop = i % 2 == 0 ? 0.07f : 0.04f;
+            Box(b, new(x, -drop * 0.5f + 0.01f, halfDepth * 0.97f), new(halfWidth * 0.34f, drop, 0.02f), color);
+            Box(b, new(-x, -drop * 0.4f + 0.01f, -halfDepth * 0.97f), new(halfWidth * 0.34f, drop * 0.8f, 0.02f), color);
         }
     }
 
@@ -183,8 +202,15 @@ internal static class ZombieModelMeshes
         if (longSleeve)
             Box(b, Vector3.Transform(new Vector3(0f, -0.2f, 0f), elbow), new(t * 1.05f, 0.03f, t * 1.05f), Lighter(l.Shirt, 1.15f),
                 MathUtil.Euler(ELBOW_BEND, 0f, 0f));
-        Box(b, Vector3.Transform(new Vector3(0f, -0.265f, 0.005f), elbow), new(t * 1.15f, 0.11f, t * 0.75f), l.Skin,
+        // A big clawed hand: the reaching hands are what reads from above.
+        Box(b, Vector3.Transform(new Vector3(0f, -0.275f, 0.005f), elbow), new(t * 1.35f, 0.13f, t * 0.85f), l.Skin,
             MathUtil.Euler(ELBOW_BEND, 0f, 0f));
+        if (l.Outfit == ZombieLook.OutfitStyle.Torn)
+        {
+            // The sleeve torn to a rag at the shoulder, with a dark scratch on the bare arm.
+            Box(b, new(0f, -0.165f, 0.01f), new(t * 1.2f, 0.05f, t * 0.9f), Darker(l.Shirt, 0.78f), MathUtil.Euler(0f, 0f, 12f));
+            Box(b, new(0f, -UPPER_ARM * 0.6f, t * 0.5f), new(t * 0.5f, 0.06f, 0.012f), ZombiePalette.Gore);
+        }
     }
 
     private static void Head(MeshBuilder b, Build s, ZombieLook l)

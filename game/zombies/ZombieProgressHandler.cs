@@ -20,6 +20,9 @@ public class ZombieProgressHandler : Component
     private float _lastKillingTimestamp;
     private float _recalculationTimestamp;
     private readonly List<Zombie> _crushables = new();
+    private int _killGoal;
+    private int _kills;
+    private bool _goalSet;
 
     /// <summary>Least seconds between two choices of the arrow's target.</summary>
     public float RecalculationDelay { get => _recalculationDelay; set => _recalculationDelay = value; }
@@ -36,9 +39,25 @@ public class ZombieProgressHandler : Component
 
     private void OnGameStarted() => _lastKillingTimestamp = Time.Now;
 
+    /// <summary>
+    /// Above 0, the stage is won at this many kills however many zombies register (a stage whose
+    /// spawner keeps adding them): the bar reads kills of the goal. 0: every registered zombie must die.
+    /// </summary>
+    public int KillGoal { get => _killGoal; set => _killGoal = value; }
+
+    /// <summary>Zombies of this stage killed so far.</summary>
+    public int Kills => _kills;
+
     public void Register(Zombie zombie)
     {
         _crushables.Add(zombie);
+        if (_killGoal > 0)
+        {
+            // Newcomers do not restart a goal's count.
+            if (!_goalSet) _progressHandler.SetupLevel(_killGoal);
+            _goalSet = true;
+            return;
+        }
         // Every registration restarts the bar at 0 of the new count.
         _progressHandler.SetupLevel(_crushables.Count);
     }
@@ -48,7 +67,8 @@ public class ZombieProgressHandler : Component
         _progressHandler.HideArrow();
         _lastKillingTimestamp = Time.Now;
         _crushables.Remove(zombie);
-        _progressHandler.SetAmount(_progressHandler.Max - _crushables.Count);
+        _kills++;
+        _progressHandler.SetAmount(_killGoal > 0 ? _kills : _progressHandler.Max - _crushables.Count);
     }
 
     protected override void Update()
@@ -57,6 +77,7 @@ public class ZombieProgressHandler : Component
         float now = Time.Now;
         if (now - _lastKillingTimestamp <= ARROW_SHOWING_DELAY || now - _recalculationTimestamp <= _recalculationDelay) return;
         if (Nearest() is not { } target) return;
+        Log.Debug($"[{nameof(ZombieProgressHandler)}] No kill for a while: the arrow points at '{target.Entity.Name}'.");
         _progressHandler.ShowArrowTo(target.Transform);
         _recalculationTimestamp = now;
     }

@@ -16,6 +16,10 @@ public class ScreenWidthController : Component
     private float _sensitivity;
     private float _deadZonePercent;
     private float _startTapPoint;
+    private float _keyOffset;
+
+    /// <summary>How fast a held key slides the virtual finger, in half screen widths per second.</summary>
+    public const float KEY_DRAG_SPEED = 2.5f;
 
     /// <summary>Every frame the pointer is held, with the new value.</summary>
     public Action<float>? Changed;
@@ -61,10 +65,14 @@ public class ScreenWidthController : Component
 
     public ScreenWidthController() => UpdateOrder = UPDATE_ORDER;
 
+    /// <summary>The keys or the stick steer this frame (no pointer is held).</summary>
+    public bool IsKeySteering { get; private set; }
+
     protected override void Update() => GrabInput();
 
     internal void GrabInput()
     {
+        IsKeySteering = false;
         float x = Platform.Input.Input.PointerPosition.X;
         if (IsTouchBegin)
         {
@@ -78,9 +86,25 @@ public class ScreenWidthController : Component
         }
         else
         {
-            Input = 0f;
+            Input = KeyInput();
         }
         if (IsTouchEnded) Ended?.Invoke();
+    }
+
+    /// <summary>The keys' and the stick's value through the drag's mapping; 0 when none is pushed.</summary>
+    private float KeyInput()
+    {
+        var sys = Platform.Input.Input.System;
+        int dir = (sys.GetKey(Key.Right) || sys.GetKey(Key.D) || sys.GetKey(Key.PadRight) ? 1 : 0)
+                  - (sys.GetKey(Key.Left) || sys.GetKey(Key.A) || sys.GetKey(Key.PadLeft) ? 1 : 0);
+        if (dir == 0 || MathF.Sign(_keyOffset) == -dir) _keyOffset = 0f;
+        if (dir != 0) _keyOffset = Math.Clamp(_keyOffset + dir * KEY_DRAG_SPEED * Time.Delta, -2f, 2f);
+        float d = _keyOffset;
+        // The stick is where the finger would be: full deflection at the stick's edge.
+        float stick = sys.Stick.X;
+        if (dir == 0 && stick != 0f) d = stick * (1f - _sensitivity);
+        IsKeySteering = dir != 0 || stick != 0f;
+        return IsKeySteering ? Map(d) : 0f;
     }
 
     internal float CalculateDelta(float currentPosition)
@@ -88,6 +112,12 @@ public class ScreenWidthController : Component
         float half = Screen.Width * 0.5f;
         if (half <= 0f) return 0f;
         float d = (currentPosition - CalculationCenter) / half;
+        return Map(d);
+    }
+
+    /// <summary>A finger's distance from the centre, in half screen widths, as a steering value.</summary>
+    private float Map(float d)
+    {
         if (!(MathF.Abs(d) > _deadZonePercent)) d = 0f;
         float v = Math.Clamp(d * WidthMultiplier, -1f, 1f);
         if (_useOnlyFrontierValues) return v > 0f ? 1f : v < 0f ? -1f : v;

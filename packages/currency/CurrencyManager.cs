@@ -9,8 +9,8 @@ namespace Brimlo.Currency;
 /// </summary>
 public class CurrencyManager : Component
 {
-    // The first manager made; a destroyed one reads as absent, so the next scene's manager takes over.
-    private static CurrencyManager? _instance;
+    // The first manager made in the engine; a destroyed one reads as absent, so the next scene's manager takes over.
+    private static readonly EngineLocal<CurrencyManager> s_instance = new();
 
     private bool _dontDestroyOnLoad;
     private Currency[] _currenciesObjects = Array.Empty<Currency>();
@@ -32,13 +32,13 @@ public class CurrencyManager : Component
 
     protected override void Awake()
     {
-        if (_instance != null)
+        if (s_instance.Value != null)
         {
             Log.Warning(this, "Instance already exist! This one will be destroyed");
             EngineObject.Destroy(this);
             return;
         }
-        _instance = this;
+        s_instance.Value = this;
         if (_dontDestroyOnLoad) EngineObject.DontDestroyOnLoad(this);
 
         if (_currenciesObjects.Length == 0)

@@ -12,8 +12,15 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     /// <summary>When true the registered instance's object survives later scene loads.</summary>
     protected bool _isDontDestroyOnLoad;
 
-    /// <summary>The registered instance, or none. Never cleared: test it with <c>== null</c>.</summary>
-    public static T? Instance { get; private set; }
+    // One registered instance per engine, so games running side by side each have their own.
+    private static readonly EngineLocal<T> s_instance = new();
+
+    /// <summary>The current engine's registered instance, or none. Never cleared: test it with <c>== null</c>.</summary>
+    public static T? Instance
+    {
+        get => s_instance.Value;
+        private set => s_instance.Value = value;
+    }
 
     /// <summary>Scene setting: keep the registered instance alive across scene loads.</summary>
     public bool IsDontDestroyOnLoad

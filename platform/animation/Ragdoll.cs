@@ -249,7 +249,7 @@ public sealed class Ragdoll : Component
             Configure(l);
             l.Joint.Enabled = true;
         }
-        PhysicsWorld.Of(Engine.Current).SyncIfDirty();
+        PhysicsWorld.Of(Entity.Engine).SyncIfDirty();
         // Parents first (the order limbs are added in), so a child's pose is set after its parent moved it.
         for (int i = 0; i < _limbs.Count; i++)
         {

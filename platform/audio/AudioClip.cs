@@ -84,7 +84,7 @@ public sealed class AudioClip
         }
 
         ushort format = 0, channels = 0, bits = 0;
-        int sampleRate = 0, blockAlign = 0;
+        int sampleRate = 0, blockAlign = 0, samplesPerBlock = 0, factFrames = -1;
         bool haveFormat = false;
         int pos = 12;
         while (pos + 8 <= data.Length)
@@ -107,7 +107,14 @@ public sealed class AudioClip
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(f[14..]);
                 if (format == FORMAT_EXTENSIBLE && size >= 40 && body + 26 <= data.Length)
                     format = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body + 24, 2));
+                if (format == ImaAdpcm.FORMAT && size >= 20 && body + 20 <= data.Length)
+                    samplesPerBlock = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body + 18, 2));
                 haveFormat = true;
+            }
+            else if (id.SequenceEqual("fact"u8) && size >= 4 && body + 4 <= data.Length)
+            {
+                // The exact frame count of compressed data (its last block is padded).
+                factFrames = (int)Math.Min(int.MaxValue, BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(body, 4)));
             }
             else if (id.SequenceEqual("data"u8))
             {
@@ -116,6 +123,8 @@ public sealed class AudioClip
                     error = "the data chunk comes before the format chunk";
                     return null;
                 }
+                if (format == ImaAdpcm.FORMAT)
+                    return DecodeAdpcm(name, data, body, size, channels, sampleRate, blockAlign, bits, samplesPerBlock, factFrames, out error, ref warning);
                 return Decode(name, data, body, size, format, channels, sampleRate, blockAlign, bits, out error, ref warning);
             }
             long next = (long)body + size + (size & 1);
@@ -124,6 +133,36 @@ public sealed class AudioClip
         }
         error = haveFormat ? "no data chunk" : "no format chunk";
         return null;
+    }
+
+    private static AudioClip? DecodeAdpcm(string name, ReadOnlySpan<byte> data, int start, uint declared, ushort channels,
+        int sampleRate, int blockAlign, ushort bits, int samplesPerBlock, int frames, out string? error, ref string? warning)
+    {
+        if (channels is not (1 or 2) || sampleRate is <= 0 or > 384000 || bits != 4)
+        {
+            error = $"unsupported ADPCM ({channels} channels, {sampleRate} Hz, {bits} bits)";
+            return null;
+        }
+        if (ImaAdpcm.Check(channels, blockAlign, samplesPerBlock) is { } problem)
+        {
+            error = problem;
+            return null;
+        }
+        long available = data.Length - start;
+        long length = declared;
+        if (length > available)
+        {
+            warning = $"data chunk declares {declared} bytes but {available} are present; reading those";
+            length = available;
+        }
+        if (length < blockAlign)
+        {
+            error = "no samples";
+            return null;
+        }
+        var samples = ImaAdpcm.Decode(data.Slice(start, (int)length), channels, blockAlign, samplesPerBlock, frames);
+        error = null;
+        return new AudioClip(name, samples, channels, sampleRate);
     }
 
     private static AudioClip? Decode(string name, ReadOnlySpan<byte> data, int start, uint declared,

@@ -11,4 +11,11 @@ public static class AudioListener
         get => AudioSystem.Of(Engine.Current).ListenerVolume;
         set => AudioSystem.Of(Engine.Current).ListenerVolume = value;
     }
+
+    /// <summary>Holds every sound where it is (the game is paused) until cleared.</summary>
+    public static bool Pause
+    {
+        get => AudioSystem.Of(Engine.Current).Paused;
+        set => AudioSystem.Of(Engine.Current).Paused = value;
+    }
 }

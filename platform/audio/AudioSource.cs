@@ -120,7 +120,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
-        _system = AudioSystem.Of(Engine.Current);
+        _system = AudioSystem.Of(Entity.Engine);
         _system.Register(this);
         if (Started && PlayOnAwake) Play();
     }

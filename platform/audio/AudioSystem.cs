@@ -72,6 +72,12 @@ public sealed class AudioSystem
 
     public float LeadSeconds { get; set; } = DEFAULT_LEAD_SECONDS;
 
+    /// <summary>
+    /// Every sound holds where it is and the output plays silence (the game is paused); sounds
+    /// go on from there when it is cleared.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>Enabled sources.</summary>
     public int SourceCount => _sources.Count;
 
@@ -112,7 +118,7 @@ public sealed class AudioSystem
         _framesWritten = 0;
         _limiterGain = 1f;
         foreach (var s in _sources) s.Resync();
-        App.Quitting += CloseOutput;
+        _engine.App.Quitting += CloseOutput;
     }
 
     /// <summary>Closes the output (the device); the game goes on silent.</summary>
@@ -121,7 +127,7 @@ public sealed class AudioSystem
         var output = _output;
         if (output is null) return;
         _output = null;
-        App.Quitting -= CloseOutput;
+        _engine.App.Quitting -= CloseOutput;
         Peak = 0f;
         try { output.Dispose(); }
         catch (Exception e) { Log.Error(this, $"Closing the audio output failed: {e.Message}"); }
@@ -137,7 +143,8 @@ public sealed class AudioSystem
     private void OnFrameStarted()
     {
         float dt = _engine.Clock.UnscaledDeltaTime;
-        for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(dt);
+        if (!Paused)
+            for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(dt);
         if (_output is not null) _outputSeconds += dt;
     }
 
@@ -174,7 +181,7 @@ public sealed class AudioSystem
         var mix = _block.AsSpan(0, frames * 2);
         mix.Clear();
         float master = _listenerVolume;
-        for (int i = 0; i < _sources.Count; i++)
+        for (int i = 0; i < _sources.Count && !Paused; i++)
         {
             var s = _sources[i];
             if (!s.IsRendering) continue;

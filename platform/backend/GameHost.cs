@@ -27,7 +27,7 @@ public static class GameHost
         var backend = CreateBackend(options);
         if (backend is null) return EXIT_NO_WINDOW;
         var engine = EngineSystems.InstallAll(new Engine { Lockstep = options.FixedStep });
-        using var signals = new QuitSignals();
+        using var signals = new QuitSignals(engine.App);
         backend.Attach(engine);
         int exitCode = 0;
 
@@ -39,7 +39,7 @@ public static class GameHost
         {
             Log.Error(typeof(GameHost), $"Boot failed: {e}");
             exitCode = 1;
-            App.Quit();
+            engine.App.Quit();
         }
 
         try
@@ -58,7 +58,7 @@ public static class GameHost
         engine.Shutdown();
 
         backend.Dispose();
-        return exitCode != 0 ? exitCode : App.ExitCode;
+        return exitCode != 0 ? exitCode : engine.App.ExitCode;
     }
 
     /// <summary>The window, the headless stand-in when asked for, or null (logged) when no window opens.</summary>
@@ -89,10 +89,13 @@ public static class GameHost
     private sealed class QuitSignals : IDisposable
     {
         private readonly List<PosixSignalRegistration> _registrations = new();
+        // The signal thread has no current engine: the quit goes to this one's.
+        private readonly AppState _app;
         private int _count;
 
-        public QuitSignals()
+        public QuitSignals(AppState app)
         {
+            _app = app;
             foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
             {
                 try { _registrations.Add(PosixSignalRegistration.Create(signal, Handle)); }
@@ -108,7 +111,7 @@ public static class GameHost
             if (Interlocked.Increment(ref _count) > 1) return;
             context.Cancel = true;
             Received = context.Signal;
-            App.Quit();
+            _app.Quit();
         }
 
         public void Dispose()
@@ -124,13 +127,15 @@ public static class GameHost
         int frames = 0;
         bool paused = false;
         var stats = options.StatsInterval > 0f ? new RunStats(engine, options.StatsInterval) : null;
+        using var frameTimes = options.FrameTimesPath is { } path ? FrameTimes.TryOpen(path, options.FrameLabel) : null;
 
-        while (!App.QuitRequested)
+        var app = engine.App;
+        while (!app.QuitRequested)
         {
             backend.PumpEvents();
             if (backend.ShouldClose)
             {
-                App.Quit();
+                app.Quit();
                 break;
             }
             bool nowPaused = !backend.IsFocused || backend.IsMinimised;
@@ -140,7 +145,7 @@ public static class GameHost
                 engine.NotifyPause(paused);
             }
 
-            int fps = options.TargetFrameRate ?? App.TargetFrameRate;
+            int fps = options.TargetFrameRate ?? app.TargetFrameRate;
             long now = Stopwatch.GetTimestamp();
             float dt = options.FixedStep ? 1f / (fps > 0 ? fps : 60)
                 : frames == 0 ? (fps > 0 ? 1f / fps : 0f) : (float)((now - last) * s_tickSeconds);
@@ -150,8 +155,9 @@ public static class GameHost
             frames++;
             if (frames == 1) LogStartup(backend);
             stats?.Frame(frames);
-            if (options.MaxFrames > 0 && frames >= options.MaxFrames) App.Quit();
-            if (App.QuitRequested) break;
+            frameTimes?.Frame(frames);
+            if (options.MaxFrames > 0 && frames >= options.MaxFrames) app.Quit();
+            if (app.QuitRequested) break;
 
             if (fps > 0 && !options.FixedStep) deadline = Pace(backend, deadline, fps);
         }

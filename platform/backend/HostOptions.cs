@@ -35,6 +35,12 @@ public sealed record HostOptions
     /// <summary>Real seconds between run-statistics log lines (frame rate, live objects, memory); 0 logs none.</summary>
     public float StatsInterval { get; init; }
 
+    /// <summary>Where to write one line per frame (its number, milliseconds and label); null writes none.</summary>
+    public string? FrameTimesPath { get; init; }
+
+    /// <summary>What the frame shows (its screens), for the frame-time lines; asked only while they are written.</summary>
+    public Func<string>? FrameLabel { get; init; }
+
     /// <summary>Makes the backend; null picks the window, or headless when asked or when no display exists.</summary>
     public Func<HostOptions, IBackend>? BackendFactory { get; init; }
 }

@@ -9,7 +9,7 @@ namespace Platform.Backend;
 /// engine frame (3D through <see cref="Camera.Main"/>, then the overlay layers), window state,
 /// screenshots and off-screen renders.
 /// </summary>
-public interface IBackend : IRenderDevice, IInputSource, IDisposable
+public interface IBackend : IRenderDevice, IInputSource, IWindow, IDisposable
 {
     string Name { get; }
     /// <summary>Drawable size in pixels.</summary>
@@ -59,6 +59,7 @@ public abstract class BackendBase : IBackend
         World.Device = this;
         InputSystem.Of(engine).Source = this;
         InputSystem.Of(engine).SetScreen(Width, Height, Dpi);
+        engine.SetAttachment<IWindow>(this);
         _render = () => RenderFrame(World);
         engine.Register(FrameStage.Render, _render);
     }
@@ -70,6 +71,7 @@ public abstract class BackendBase : IBackend
         if (ReferenceEquals(World!.Device, this)) World.Device = null;
         var input = InputSystem.Of(Engine);
         if (ReferenceEquals(input.Source, this)) input.Source = null;
+        if (ReferenceEquals(Engine.FindSystem<IWindow>(), this)) Engine.SetAttachment<IWindow>(null);
         Engine = null;
         World = null;
     }
@@ -87,6 +89,18 @@ public abstract class BackendBase : IBackend
     protected abstract void RenderFrame(RenderWorld world);
 
     public abstract bool SaveScreenshot(string path);
+
+    public abstract bool IsFullscreen { get; }
+    public abstract void SetFullscreen(bool fullscreen);
+    public abstract WindowPlacement Placement { get; }
+    public abstract WindowPlacement Place(WindowPlacement placement);
+    public virtual int MinimumWidth => MIN_WIDTH;
+    public virtual int MinimumHeight => MIN_HEIGHT;
+
+    /// <summary>The smallest window: still big enough for the screens' texts and buttons to read.</summary>
+    public const int MIN_WIDTH = 320;
+    public const int MIN_HEIGHT = 320;
+
     public abstract Texture LoadTexture(string path);
     public abstract Texture CreateTexture(Image image, string name = "image");
     public abstract Font LoadFont(string path, int size, IEnumerable<int>? extraCodepoints = null);

@@ -24,7 +24,7 @@ public sealed class CameraBrain : Component
     protected internal override void LateUpdate()
     {
         var camera = OutputCamera;
-        var rig = CameraRigSystem.Of(Engine.Current);
+        var rig = CameraRigSystem.Of(Entity.Engine);
         var live = rig.Live;
         float dt = IgnoreTimeScale ? Time.UnscaledDelta : Time.Delta;
         var shake = rig.Shakes.Advance(dt, Time.FrameCount);

@@ -9,8 +9,8 @@ public static class CameraImpulse
     /// <summary>Shakes the camera by up to <paramref name="amplitude"/> metres, fading over <paramref name="duration"/> seconds.</summary>
     public static void Shake(float amplitude, float duration = 0.4f, float frequency = 18f)
     {
-        if (!Engine.HasCurrent || !(amplitude > 0f) || !(duration > 0f)) return;
-        CameraRigSystem.Of(Engine.Current).Shakes.Add(amplitude, duration, frequency);
+        if (Engine.CurrentOrNull is not { } engine || !(amplitude > 0f) || !(duration > 0f)) return;
+        CameraRigSystem.Of(engine).Shakes.Add(amplitude, duration, frequency);
     }
 }
 

@@ -52,15 +52,15 @@ public sealed class VirtualCamera : Component
     /// <summary>False makes the next update snap to its targets instead of damping towards them.</summary>
     public bool PreviousStateIsValid { get; set; }
 
-    public bool IsLive => CameraRigSystem.Of(Engine.Current).Live == this;
+    public bool IsLive => CameraRigSystem.Of(Entity.Engine).Live == this;
 
     protected internal override void OnEnable()
     {
         PreviousStateIsValid = false;
-        CameraRigSystem.Of(Engine.Current).Add(this);
+        CameraRigSystem.Of(Entity.Engine).Add(this);
     }
 
-    protected internal override void OnDisable() => CameraRigSystem.Of(Engine.Current).Remove(this);
+    protected internal override void OnDisable() => CameraRigSystem.Of(Entity.Engine).Remove(this);
 
     /// <summary>Runs the pipeline for a frame of <paramref name="deltaTime"/> seconds and stores the result.</summary>
     public void UpdateCameraState(float deltaTime)

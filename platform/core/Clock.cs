@@ -29,14 +29,21 @@ public sealed class Clock
 /// <summary>Static view of the running engine's clock, for game code.</summary>
 public static class Time
 {
-    private static Clock C => Engine.Current.Clock;
+    private static Clock C => Engine.Here.Clock ?? Engine.NoEngine().Clock;
 
     /// <summary>Scaled game time in seconds.</summary>
     public static float Now => (float)C.Time;
     /// <summary>Real seconds since start.</summary>
     public static float Real => (float)C.RealTime;
     /// <summary>Scaled frame time; the fixed step inside fixed-step callbacks.</summary>
-    public static float Delta => C.InFixedStep ? C.FixedDeltaTime : C.DeltaTime;
+    public static float Delta
+    {
+        get
+        {
+            var c = C;
+            return c.InFixedStep ? c.FixedDeltaTime : c.DeltaTime;
+        }
+    }
     public static float UnscaledDelta => C.UnscaledDeltaTime;
     public static float FixedDelta => C.FixedDeltaTime;
     public static int FrameCount => C.FrameCount;

@@ -37,7 +37,7 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
-            Engine.Current.Registry.OnActivationChanged(this);
+            Entity.Engine.Registry.OnActivationChanged(this);
         }
     }
 
@@ -53,7 +53,7 @@ public abstract class Component : EngineObject
         {
             if (_updateOrder == value) return;
             _updateOrder = value;
-            if (EnabledCalled) Engine.Current.Registry.OnUpdateOrderChanged(this);
+            if (EnabledCalled) Entity.Engine.Registry.OnUpdateOrderChanged(this);
         }
     }
 
@@ -83,14 +83,14 @@ public abstract class Component : EngineObject
     public bool CompareTag(string tag) => Entity.Tag == tag;
 
     /// <summary>Starts a resumable task owned by this component; it runs at once up to its first wait.</summary>
-    public TaskHandle StartTask(IEnumerator routine) => Engine.Current.Tasks.Start(this, routine);
+    public TaskHandle StartTask(IEnumerator routine) => Entity.Engine.Tasks.Start(this, routine);
 
     public void StopTask(TaskHandle? handle)
     {
-        if (handle is not null) Engine.Current.Tasks.Stop(handle);
+        if (handle is not null) Entity?.Engine.Tasks.Stop(handle);
     }
 
-    public void StopAllTasks() => Engine.Current.Tasks.StopAllOf(this);
+    public void StopAllTasks() => Entity?.Engine.Tasks.StopAllOf(this);
 }
 
 /// <summary>Which per-frame callbacks a component type overrides (found once per type).</summary>

@@ -5,9 +5,8 @@ namespace Platform.Core;
 /// by stage as <see cref="FrameStage"/> lists them. Its systems (input, audio, physics, tweens,
 /// preferences ...) are installed together by <see cref="EngineSystems.InstallAll"/>.
 /// </summary>
-public sealed class Engine
+public sealed partial class Engine
 {
-    private static Engine? s_current;
     private double _fixedAccumulator;
     private readonly Dictionary<Type, object> _systems = new();
     // Copied on change, so work may join or leave a stage while it runs (as with events).
@@ -17,10 +16,9 @@ public sealed class Engine
 
     public Engine()
     {
-        s_current = this;
-        App.Reset();
-        Layers.Reset();
+        (App, Random, Layers, Log) = StateFrom(CurrentOrNull);
         Clock = new Clock();
+        s_current.Value = this;
         Registry = new ComponentRegistry(this);
         Tasks = new TaskScheduler(this);
         Scenes = new SceneManager(this);
@@ -40,9 +38,6 @@ public sealed class Engine
         Register(FrameStage.LogFlush, Log.Flush);
         Register(PauseStage.Components, paused => Registry.ForEachLive(c => c.OnApplicationPause(paused)));
     }
-
-    public static Engine Current => s_current ?? throw new InvalidOperationException("No engine is running.");
-    public static bool HasCurrent => s_current is not null;
 
     public Clock Clock { get; }
     public SceneManager Scenes { get; }
@@ -112,6 +107,13 @@ public sealed class Engine
 
     public T? FindSystem<T>() where T : class => _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Puts a part that comes and goes with the backend (the window) in place, or takes it away with null.</summary>
+    public void SetAttachment<T>(T? part) where T : class
+    {
+        if (part is null) _systems.Remove(typeof(T));
+        else _systems[typeof(T)] = part;
+    }
+
     /// <summary>
     /// Frames advance game time by exactly the delta they are given, whatever the machine does
     /// meanwhile: work meant for worker threads runs at once on the calling thread, so a frame
@@ -156,6 +158,8 @@ public sealed class Engine
     public void Tick(float realDelta)
     {
         ThreadRules.AssertMainThread("A frame");
+        // The static views (Time, Log, Input ...) read the engine whose frame this is.
+        using var current = MakeCurrent();
         if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
         var c = Clock;
         c.FrameCount++;
@@ -194,6 +198,7 @@ public sealed class Engine
     public void Shutdown()
     {
         ThreadRules.AssertMainThread(nameof(Shutdown));
+        using var current = MakeCurrent();
         Registry.ForEachLive(static c => c.OnApplicationQuit());
         try { App.RaiseQuitting(); }
         catch (Exception e) { Log.Error($"[Engine] Quit handler failed: {e}"); }
@@ -212,6 +217,7 @@ public sealed class Engine
     public void NotifyPause(bool paused)
     {
         ThreadRules.AssertMainThread(nameof(NotifyPause));
+        using var current = MakeCurrent();
         foreach (var stage in _pauseStages)
             for (int i = 0; i < stage.Length; i++) stage[i](paused);
     }

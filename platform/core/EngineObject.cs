@@ -38,8 +38,16 @@ public abstract class EngineObject
     public override string ToString() => $"{Name} ({GetType().Name})";
 
     /// <summary>Destroys an entity or a component at the end of the current frame.</summary>
-    public static void Destroy(EngineObject? obj) => Engine.Current.Destroy(obj);
+    public static void Destroy(EngineObject? obj) => EngineOf(obj).Destroy(obj);
 
     /// <summary>Marks a root entity (or the entity of a component) to survive scene loads.</summary>
-    public static void DontDestroyOnLoad(EngineObject obj) => Engine.Current.Scenes.DontDestroyOnLoad(obj);
+    public static void DontDestroyOnLoad(EngineObject obj) => EngineOf(obj).Scenes.DontDestroyOnLoad(obj);
+
+    /// <summary>The engine an object lives in; the current one for a component not attached yet.</summary>
+    private static Engine EngineOf(EngineObject? obj) => obj switch
+    {
+        Entity e => e.Engine,
+        Component { Entity: { } e } => e.Engine,
+        _ => Engine.Current,
+    };
 }

@@ -26,6 +26,8 @@ public static class EngineSystems
         engine.AddSystem(new InputSystem(engine));
         // Routes what the input read, so it comes after it.
         engine.AddSystem(new EventSystem(engine));
+        engine.AddSystem(new BackKey(engine));
+        engine.AddSystem(new FocusNavigator(engine));
         engine.AddSystem(new AudioSystem(engine));
         engine.AddSystem(new PreferencesStore(engine));
         TemplateLoader.InstallPending(engine);

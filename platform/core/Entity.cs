@@ -10,18 +10,24 @@ public sealed class Entity : EngineObject
     private bool _activeInHierarchy;
     private string _name;
 
-    /// <summary>Creates an entity at the root of the scene being built, or of the active scene.</summary>
+    /// <summary>
+    /// Creates an entity under <paramref name="parent"/> (in its engine), or at the root of the
+    /// current engine's scene being built, or of its active scene.
+    /// </summary>
     public Entity(string name = "Entity", Transform? parent = null)
     {
         _name = name;
         Transform = new Transform(this);
-        var engine = Engine.Current;
-        Scene = parent?.Entity.Scene ?? engine.Scenes.SceneForNewEntities;
+        Engine = parent?.Entity.Engine ?? Engine.Current;
+        Scene = parent?.Entity.Scene ?? Engine.Scenes.SceneForNewEntities;
         if (parent is null) Scene.AddRoot(this);
         else Transform.SetParent(parent, false);
         RefreshActivation();
-        engine.Registry.OnEntityCreated(this);
+        Engine.Registry.OnEntityCreated(this);
     }
+
+    /// <summary>The engine the entity lives in.</summary>
+    public Engine Engine { get; }
 
     public override string Name { get => _name; set => _name = value; }
     public Transform Transform { get; }
@@ -32,8 +38,8 @@ public sealed class Entity : EngineObject
     /// <summary>Layer by name, through the engine's layer table.</summary>
     public string LayerName
     {
-        get => Layers.NameOf(Layer);
-        set => Layer = Layers.Get(value);
+        get => Engine.Layers.NameOf(Layer);
+        set => Layer = Engine.Layers.Get(value);
     }
 
     public bool ActiveSelf => _activeSelf;
@@ -75,7 +81,7 @@ public sealed class Entity : EngineObject
         bool now = _activeSelf && (Transform.Parent?.Entity.ActiveInHierarchy ?? true);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        var registry = Engine.Current.Registry;
+        var registry = Engine.Registry;
         // Snapshots: callbacks may add or remove components and children.
         foreach (var c in _components.ToArray()) registry.OnActivationChanged(c);
         foreach (var child in Transform.Children.ToArray()) child.Entity.RefreshActivation();
@@ -89,7 +95,7 @@ public sealed class Entity : EngineObject
         if (component.Entity is not null) throw new InvalidOperationException("Component already attached.");
         component.Attach(this);
         _components.Add(component);
-        Engine.Current.Registry.OnComponentAdded(component);
+        Engine.Registry.OnComponentAdded(component);
         return component;
     }
 

@@ -33,6 +33,12 @@ public enum FrameStage
     /// <summary>EventSystem: this frame's presses, releases, clicks and drags reach the UI (after <see cref="Input"/> read them).</summary>
     UiRouting,
 
+    /// <summary>BackKey: a back press (Escape, the pad's B) reaches the topmost open panel that joined.</summary>
+    BackKey,
+
+    /// <summary>FocusNavigator: arrow keys, the d-pad and the stick move the focus between buttons; confirm presses it.</summary>
+    Focus,
+
     /// <summary>TemplateLoader: templates whose worker part is over are built, in the order their loads started.</summary>
     Templates,
 
@@ -106,4 +112,7 @@ public enum PauseStage
 
     /// <summary>AdNetwork: keeps the game still under a showing ad, whatever the ones before did to the time scale.</summary>
     Ads,
+
+    /// <summary>The game's own listeners (a pause panel keeps time still however the window came back).</summary>
+    Game,
 }

@@ -16,35 +16,120 @@ public interface ILogSink
     void Flush() { }
 }
 
-/// <summary>The game's log. Components write "[TypeName] message" through <see cref="Format"/>.</summary>
+/// <summary>
+/// One engine's log: where its lines go and from which level. A new engine starts with the
+/// sinks and level of the code that creates it; tests running side by side keep their lines apart.
+/// </summary>
+public sealed class LogSinks
+{
+    private readonly List<ILogSink> _sinks = new();
+    private readonly object _lock = new();
+
+    public LogSinks() { }
+
+    /// <summary>The sinks and level of <paramref name="creator"/>, as a list of its own.</summary>
+    internal LogSinks(LogSinks creator)
+    {
+        lock (creator._lock) _sinks.AddRange(creator._sinks);
+        MinimumLevel = creator.MinimumLevel;
+    }
+
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (_lock) _sinks.Add(sink);
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_lock) _sinks.Remove(sink);
+    }
+
+    public void ClearSinks()
+    {
+        lock (_lock)
+        {
+            FlushAll();
+            _sinks.Clear();
+        }
+    }
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Info(object source, string message) => Write(LogLevel.Info, Log.Format(source, message));
+    public void Warning(object source, string message) => Write(LogLevel.Warning, Log.Format(source, message));
+    public void Error(object source, string message) => Write(LogLevel.Error, Log.Format(source, message));
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel) return;
+        message = Log.Cap(message ?? "");
+        lock (_lock)
+        {
+            List<ILogSink>? failed = null;
+            foreach (var s in _sinks)
+            {
+                try { s.Write(level, message); }
+                catch (Exception e) { (failed ??= new()).Add(s); Dropped(s, e); }
+            }
+            if (failed is not null) foreach (var s in failed) _sinks.Remove(s);
+        }
+    }
+
+    public void Flush()
+    {
+        lock (_lock) FlushAll();
+    }
+
+    private void FlushAll()
+    {
+        List<ILogSink>? failed = null;
+        foreach (var s in _sinks)
+        {
+            try { s.Flush(); }
+            catch (Exception e) { (failed ??= new()).Add(s); Dropped(s, e); }
+        }
+        if (failed is not null) foreach (var s in failed) _sinks.Remove(s);
+    }
+
+    // A sink that throws must not take the caller down (it may be the loop's own error handler):
+    // it leaves the log, and standard error hears of it once.
+    private static void Dropped(ILogSink sink, Exception e)
+    {
+        try { Console.Error.WriteLine($"error: [{typeof(Log).FullName}] {sink} failed and is left out of the log from here: {e.Message}"); }
+        catch (Exception) { }
+    }
+}
+
+/// <summary>
+/// The game's log: the current engine's sinks (see <see cref="LogSinks"/>), or the start-up ones
+/// when none is current. Components write "[TypeName] message" through <see cref="Format"/>.
+/// </summary>
 public static class Log
 {
-    private static readonly List<ILogSink> s_sinks = new();
-    private static readonly object s_lock = new();
+    private static readonly LogSinks s_withoutEngine = new();
 
-    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    /// <summary>The sinks lines go to here: the current engine's, or the start-up ones.</summary>
+    internal static LogSinks Sinks => Engine.CurrentOrNull?.Log ?? s_withoutEngine;
+
+    public static LogLevel MinimumLevel
+    {
+        get => Sinks.MinimumLevel;
+        set => Sinks.MinimumLevel = value;
+    }
 
     /// <summary>Longest message kept whole; a longer one is cut there and says how long it was.</summary>
     public const int MAX_MESSAGE_LENGTH = 4000;
 
-    public static void AddSink(ILogSink sink)
-    {
-        lock (s_lock) s_sinks.Add(sink);
-    }
+    public static void AddSink(ILogSink sink) => Sinks.AddSink(sink);
 
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (s_lock) s_sinks.Remove(sink);
-    }
+    public static void RemoveSink(ILogSink sink) => Sinks.RemoveSink(sink);
 
-    public static void ClearSinks()
-    {
-        lock (s_lock)
-        {
-            FlushAll();
-            s_sinks.Clear();
-        }
-    }
+    public static void ClearSinks() => Sinks.ClearSinks();
 
     /// <summary>The form "[{0}] {1}": the source's full type name (plain for global types) and the message.</summary>
     public static string Format(object source, string message) =>
@@ -59,26 +144,9 @@ public static class Log
     public static void Warning(object source, string message) => Write(LogLevel.Warning, Format(source, message));
     public static void Error(object source, string message) => Write(LogLevel.Error, Format(source, message));
 
-    public static void Write(LogLevel level, string message)
-    {
-        if (level < MinimumLevel) return;
-        message = Cap(message ?? "");
-        lock (s_lock)
-        {
-            List<ILogSink>? failed = null;
-            foreach (var s in s_sinks)
-            {
-                try { s.Write(level, message); }
-                catch (Exception e) { (failed ??= new()).Add(s); Dropped(s, e); }
-            }
-            if (failed is not null) foreach (var s in failed) s_sinks.Remove(s);
-        }
-    }
+    public static void Write(LogLevel level, string message) => Sinks.Write(level, message);
 
-    public static void Flush()
-    {
-        lock (s_lock) FlushAll();
-    }
+    public static void Flush() => Sinks.Flush();
 
     /// <summary>
     /// A message cut to <see cref="MAX_MESSAGE_LENGTH"/> characters, ending in how long it was:
@@ -90,25 +158,6 @@ public static class Log
         int keep = MAX_MESSAGE_LENGTH;
         if (char.IsHighSurrogate(message[keep - 1])) keep--;
         return $"{message.AsSpan(0, keep)}… ({message.Length} characters)";
-    }
-
-    private static void FlushAll()
-    {
-        List<ILogSink>? failed = null;
-        foreach (var s in s_sinks)
-        {
-            try { s.Flush(); }
-            catch (Exception e) { (failed ??= new()).Add(s); Dropped(s, e); }
-        }
-        if (failed is not null) foreach (var s in failed) s_sinks.Remove(s);
-    }
-
-    // A sink that throws must not take the caller down (it may be the loop's own error handler):
-    // it leaves the log, and standard error hears of it once.
-    private static void Dropped(ILogSink sink, Exception e)
-    {
-        try { Console.Error.WriteLine($"error: [{typeof(Log).FullName}] {sink} failed and is left out of the log from here: {e.Message}"); }
-        catch (Exception) { }
     }
 
     internal static string LevelTag(LogLevel level) => level switch

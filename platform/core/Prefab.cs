@@ -22,7 +22,7 @@ public sealed class Prefab
     public Entity Instantiate(Transform? parent = null, Vector3? position = null, Quaternion? rotation = null,
         Action<IReadOnlyList<Component>>? beforeAwake = null)
     {
-        using var batch = Engine.Current.Registry.BeginBatch(beforeAwake);
+        using var batch = (parent?.Entity.Engine ?? Engine.Current).Registry.BeginBatch(beforeAwake);
         var root = new Entity(Name, parent);
         if (position is { } p) root.Transform.Position = p;
         if (rotation is { } r) root.Transform.Rotation = r;

@@ -2,14 +2,20 @@ using System.Numerics;
 
 namespace Platform.Core;
 
-/// <summary>The one global random generator (xoshiro128**). Seeded from the clock unless told otherwise.</summary>
-public static class Rng
+/// <summary>
+/// A random generator (xoshiro128**). Every engine has its own; <see cref="Rng"/> draws from the
+/// current engine's.
+/// </summary>
+public sealed class RandomGenerator
 {
-    private static uint s0, s1, s2, s3;
+    private uint s0, s1, s2, s3;
 
-    static Rng() => Seed(Environment.TickCount ^ (int)DateTime.UtcNow.Ticks);
+    public RandomGenerator(int seed) => Seed(seed);
 
-    public static void Seed(int seed)
+    /// <summary>A generator that goes on exactly where <paramref name="other"/> stands now.</summary>
+    public RandomGenerator(RandomGenerator other) => (s0, s1, s2, s3) = (other.s0, other.s1, other.s2, other.s3);
+
+    public void Seed(int seed)
     {
         // splitmix32 spreads the seed over the state
         uint z = (uint)seed;
@@ -26,7 +32,7 @@ public static class Rng
         return r ^ (r >> 16);
     }
 
-    public static uint NextUInt()
+    public uint NextUInt()
     {
         uint result = BitOperations.RotateLeft(s1 * 5, 7) * 9;
         uint t = s1 << 9;
@@ -37,10 +43,10 @@ public static class Rng
     }
 
     /// <summary>Uniform in 0 … 1, both ends included.</summary>
-    public static float Value => (NextUInt() >> 8) / 16777215f;
+    public float Value => (NextUInt() >> 8) / 16777215f;
 
     /// <summary>Uniform integer in min … max − 1; min when max ≤ min.</summary>
-    public static int Range(int min, int max)
+    public int Range(int min, int max)
     {
         if (max <= min) return min;
         uint span = (uint)(max - min);
@@ -48,16 +54,44 @@ public static class Rng
     }
 
     /// <summary>Uniform float in min … max, both ends included.</summary>
-    public static float Range(float min, float max) => min + (max - min) * Value;
+    public float Range(float min, float max) => min + (max - min) * Value;
 
     /// <summary>A point uniformly inside the unit circle.</summary>
-    public static System.Numerics.Vector2 InsideUnitCircle
+    public Vector2 InsideUnitCircle
     {
         get
         {
             float a = Range(0f, MathF.PI * 2f);
             float r = MathF.Sqrt(Value);
-            return new System.Numerics.Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+            return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
         }
     }
+}
+
+/// <summary>
+/// The game's random draws, from the current engine's generator. Seeded from the clock unless
+/// told otherwise; a seed given before the engine exists carries over into it.
+/// </summary>
+public static class Rng
+{
+    /// <summary>The generator used where no engine is current (seeding at start-up).</summary>
+    internal static readonly RandomGenerator WithoutEngine = new(Environment.TickCount ^ (int)DateTime.UtcNow.Ticks);
+
+    private static RandomGenerator G => Engine.CurrentOrNull?.Random ?? WithoutEngine;
+
+    public static void Seed(int seed) => G.Seed(seed);
+
+    public static uint NextUInt() => G.NextUInt();
+
+    /// <summary>Uniform in 0 … 1, both ends included.</summary>
+    public static float Value => G.Value;
+
+    /// <summary>Uniform integer in min … max − 1; min when max ≤ min.</summary>
+    public static int Range(int min, int max) => G.Range(min, max);
+
+    /// <summary>Uniform float in min … max, both ends included.</summary>
+    public static float Range(float min, float max) => G.Range(min, max);
+
+    /// <summary>A point uniformly inside the unit circle.</summary>
+    public static Vector2 InsideUnitCircle => G.InsideUnitCircle;
 }

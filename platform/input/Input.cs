@@ -9,22 +9,7 @@ namespace Platform.Input;
 /// </summary>
 public static class Input
 {
-    private static Engine? s_engine;
-    private static InputSystem? s_system;
-
-    public static InputSystem System
-    {
-        get
-        {
-            var e = Engine.Current;
-            if (!ReferenceEquals(e, s_engine) || s_system is null)
-            {
-                s_system = InputSystem.Of(e);
-                s_engine = e;
-            }
-            return s_system;
-        }
-    }
+    public static InputSystem System => InputSystem.Of(Engine.Current);
 
     /// <summary>The pointer went down this frame.</summary>
     public static bool PointerDown => System.PointerDown;
@@ -43,8 +28,18 @@ public static class Input
     public static bool GetKeyDown(Key key) => System.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => System.GetKeyUp(key);
 
-    /// <summary>The back action (Escape) was pressed this frame.</summary>
-    public static bool BackPressed => System.GetKeyDown(Key.Escape);
+    /// <summary>The back action (Escape, or the pad's B) was pressed this frame.</summary>
+    public static bool BackPressed => System.GetKeyDown(Key.Escape) || System.GetKeyDown(Key.PadB);
+
+    /// <summary>The confirm action (Space, Enter, or the pad's A) was pressed this frame.</summary>
+    public static bool ConfirmPressed =>
+        System.GetKeyDown(Key.Space) || System.GetKeyDown(Key.Enter) || System.GetKeyDown(Key.PadA);
+
+    /// <summary>The pause action (the pad's Start) was pressed this frame.</summary>
+    public static bool PausePressed => System.GetKeyDown(Key.PadStart);
+
+    /// <summary>The gamepad's left stick (x right, y down), −1 … +1 each way.</summary>
+    public static Vector2 Stick => System.Stick;
 }
 
 /// <summary>The window's drawable size in pixels and its density.</summary>

@@ -12,7 +12,7 @@ namespace Platform.Input;
 public sealed class InputSystem
 {
     private const int MAX_QUEUED = 512;
-    private const int KEY_COUNT = (int)Key.P + 1;
+    private static readonly int KEY_COUNT = Enum.GetValues<Key>().Length;
 
     private readonly List<InputEvent> _queue = new(64);
     private readonly List<InputEvent> _carry = new(16);
@@ -48,6 +48,9 @@ public sealed class InputSystem
     public bool PointerUp { get; private set; }
     public Vector2 PointerPosition => _pointerPosition;
     public float ScrollDelta { get; private set; }
+
+    /// <summary>The gamepad's left stick, −1 … +1 each way (x right, y down); zero without a pad.</summary>
+    public Vector2 Stick { get; private set; }
     public IReadOnlyList<Touch> Touches => _touches;
 
     public bool GetKey(Key k) => _keyHeld[(int)k];
@@ -82,6 +85,7 @@ public sealed class InputSystem
             if (f.Held) Enqueue(InputEvent.Cancel(f.Position, id));
         for (int k = 0; k < KEY_COUNT; k++)
             if (_keyHeld[k]) Enqueue(InputEvent.KeyUp((Key)k));
+        Enqueue(InputEvent.StickAt(Vector2.Zero));
     }
 
     internal void Update()
@@ -98,6 +102,9 @@ public sealed class InputSystem
             {
                 case InputEvent.Kind.Scroll:
                     ScrollDelta += e.Amount;
+                    break;
+                case InputEvent.Kind.Stick:
+                    Stick = Vector2.Clamp(e.Position, -Vector2.One, Vector2.One);
                     break;
                 case InputEvent.Kind.KeyDown or InputEvent.Kind.KeyUp:
                     int k = (int)e.Key;

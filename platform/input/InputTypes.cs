@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Platform.Input;
 
-/// <summary>The keys the game listens to. Escape means "back".</summary>
+/// <summary>
+/// The keys the game listens to. Escape means "back". The first gamepad's buttons are keys too
+/// (its d-pad as four of them); its left stick is <see cref="InputSystem.Stick"/>.
+/// </summary>
 public enum Key
 {
     Escape,
@@ -23,6 +26,21 @@ public enum Key
     S,
     R,
     P,
+    /// <summary>The secondary (right) mouse button, which the desktop reads as "back" on screens.</summary>
+    MouseRight,
+    F11,
+    /// <summary>Either Alt key.</summary>
+    Alt,
+    Tab,
+    /// <summary>Either Shift key.</summary>
+    Shift,
+    PadA,
+    PadB,
+    PadStart,
+    PadLeft,
+    PadRight,
+    PadUp,
+    PadDown,
 }
 
 public enum TouchPhase
@@ -49,9 +67,11 @@ public readonly record struct InputEvent(InputEvent.Kind Type, int Finger, Vecto
         KeyDown,
         KeyUp,
         Scroll,
+        /// <summary>The gamepad's left stick now points at <see cref="Position"/> (−1 … +1 each way, y down).</summary>
+        Stick,
     }
 
-    public bool IsEdge => Type is not (Kind.PointerMove or Kind.Scroll);
+    public bool IsEdge => Type is not (Kind.PointerMove or Kind.Scroll or Kind.Stick);
 
     public static InputEvent Down(Vector2 p, int finger = 0) => new(Kind.PointerDown, finger, p, default, 0f);
     public static InputEvent Move(Vector2 p, int finger = 0) => new(Kind.PointerMove, finger, p, default, 0f);
@@ -60,6 +80,7 @@ public readonly record struct InputEvent(InputEvent.Kind Type, int Finger, Vecto
     public static InputEvent KeyDown(Key k) => new(Kind.KeyDown, 0, default, k, 0f);
     public static InputEvent KeyUp(Key k) => new(Kind.KeyUp, 0, default, k, 0f);
     public static InputEvent Scroll(float amount) => new(Kind.Scroll, 0, default, default, amount);
+    public static InputEvent StickAt(Vector2 stick) => new(Kind.Stick, 0, stick, default, 0f);
 }
 
 /// <summary>A backend that delivers events and the screen size when a frame starts.</summary>

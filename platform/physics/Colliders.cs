@@ -57,16 +57,16 @@ public abstract class Collider : Component
     {
         get
         {
-            if (Registered) PhysicsWorld.Of(Engine.Current).SyncIfDirty();
+            if (Registered) PhysicsWorld.Of(Entity.Engine).SyncIfDirty();
             return Body?.Rigidbody;
         }
     }
 
     public int Layer => Entity.Layer;
 
-    protected internal sealed override void OnEnable() => PhysicsWorld.Of(Engine.Current).Register(this);
+    protected internal sealed override void OnEnable() => PhysicsWorld.Of(Entity.Engine).Register(this);
 
-    protected internal sealed override void OnDisable() => PhysicsWorld.Of(Engine.Current).Unregister(this);
+    protected internal sealed override void OnDisable() => PhysicsWorld.Of(Entity.Engine).Unregister(this);
 
     /// <summary>The shape at unit position in the collider's axes, sized by the absolute scale.</summary>
     internal abstract RigidBodyShape CreatePrimitive(Vector3 scale, out Quaternion rotation);
@@ -77,7 +77,7 @@ public abstract class Collider : Component
     protected void Changed()
     {
         ParamsDirty = true;
-        if (Registered && Engine.HasCurrent) PhysicsWorld.Of(Engine.Current).MarkDirty();
+        if (Registered) PhysicsWorld.Of(Entity.Engine).MarkDirty();
     }
 
     protected float Positive(float value, string what)

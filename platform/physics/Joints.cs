@@ -87,14 +87,14 @@ public abstract class Joint : Component
 
     internal void RaiseBroken() => Broken?.Invoke(this);
 
-    protected internal sealed override void OnEnable() => PhysicsWorld.Of(Engine.Current).Register(this);
+    protected internal sealed override void OnEnable() => PhysicsWorld.Of(Entity.Engine).Register(this);
 
-    protected internal sealed override void OnDisable() => PhysicsWorld.Of(Engine.Current).Unregister(this);
+    protected internal sealed override void OnDisable() => PhysicsWorld.Of(Entity.Engine).Unregister(this);
 
     protected void Changed()
     {
         ParamsDirty = true;
-        if (Registered && Engine.HasCurrent) PhysicsWorld.Of(Engine.Current).MarkDirty();
+        if (Registered) PhysicsWorld.Of(Entity.Engine).MarkDirty();
     }
 
     /// <summary>Creates the native constraints; the world point and axes come from the current poses.</summary>

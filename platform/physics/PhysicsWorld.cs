@@ -56,7 +56,7 @@ public sealed partial class PhysicsWorld
         _rayPre = RayPreFilter;
         engine.Register(FrameStage.Physics, Step);
         engine.Register(FrameStage.Contacts, DispatchContacts);
-        App.Quitting += Dispose;
+        engine.App.Quitting += Dispose;
     }
 
     /// <summary>The engine's physics world.</summary>

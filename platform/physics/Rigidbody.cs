@@ -64,7 +64,7 @@ public sealed class Rigidbody : Component
     internal Vector3 MovePositionTarget;
     internal Quaternion MoveRotationTarget;
 
-    private PhysicsWorld World => PhysicsWorld.Of(Engine.Current);
+    private PhysicsWorld World => PhysicsWorld.Of(Entity.Engine);
 
     /// <summary>The native body, built if the world has pending changes; null while not simulated (or taken out).</summary>
     private RigidBody? Native
@@ -353,9 +353,9 @@ public sealed class ConstantForce : Component
     public Vector3 Torque { get; set; }
     public Vector3 RelativeTorque { get; set; }
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Engine.Current).Register(this);
+    protected internal override void OnEnable() => PhysicsWorld.Of(Entity.Engine).Register(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.Of(Engine.Current).Unregister(this);
+    protected internal override void OnDisable() => PhysicsWorld.Of(Entity.Engine).Unregister(this);
 
     internal void Apply()
     {

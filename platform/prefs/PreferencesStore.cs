@@ -41,7 +41,7 @@ public sealed class PreferencesStore
     internal PreferencesStore(Engine engine)
     {
         engine.Register(FrameStage.Save, Save);
-        App.Quitting += Save;
+        engine.App.Quitting += Save;
     }
 
     /// <summary>Without an engine there is no frame end, so every change is written at once.</summary>

@@ -12,8 +12,8 @@ public static class Prefs
     /// any engine exists a process-wide store writes every change at once.
     /// </summary>
     public static PreferencesStore Store =>
-        Engine.HasCurrent
-            ? Engine.Current.GetSystem<PreferencesStore>()
+        Engine.CurrentOrNull is { } engine
+            ? engine.GetSystem<PreferencesStore>()
             : s_withoutEngine ??= new PreferencesStore(saveOnEveryChange: true);
 
     /// <summary>Loads DIR/preferences.json for the current engine.</summary>

@@ -31,7 +31,7 @@ public sealed class Camera : Component
     public int CullingMask { get; set; } = ~0;
 
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled one; null without cameras.</summary>
-    public static Camera? Main => Engine.HasCurrent ? RenderWorld.Current.MainCamera : null;
+    public static Camera? Main => Engine.CurrentOrNull is { } e ? RenderWorld.Of(e).MainCamera : null;
 
     public float Aspect => Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 1f;
 

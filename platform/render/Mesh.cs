@@ -17,6 +17,7 @@ public sealed class Mesh
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Color[]? _colors;
+    private byte[]? _parts;
     private int[] _indices = Array.Empty<int>();
     private int _usedVertices;
     private int _usedIndices;
@@ -50,6 +51,13 @@ public sealed class Mesh
     public ReadOnlySpan<Vector3> Normals => _normals.AsSpan(0, _usedVertices);
     public ReadOnlySpan<Color> Colors => _colors is null ? default : _colors.AsSpan(0, _usedVertices);
     public bool HasColors => _colors is not null;
+
+    /// <summary>
+    /// For a mesh of several parts posed apart (<see cref="PosedMesh"/>): which part each vertex
+    /// belongs to; empty for a plain mesh.
+    /// </summary>
+    public ReadOnlySpan<byte> PartIndices => _parts is null ? default : _parts.AsSpan(0, _usedVertices);
+    public bool HasParts => _parts is not null;
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _usedIndices);
 
     // The whole arrays, spare room included, for streaming uploads.
@@ -78,6 +86,7 @@ public sealed class Mesh
         _normals = normals;
         _indices = indices;
         _colors = colors;
+        _parts = null;
         _usedVertices = vertices.Length;
         _usedIndices = indices.Length;
         MarkChanged();
@@ -142,6 +151,16 @@ public sealed class Mesh
         indexStart = _dirtyIndexStart;
         indexEnd = _dirtyIndexEnd;
         _dirtyVertexStart = _dirtyVertexEnd = _dirtyIndexStart = _dirtyIndexEnd = 0;
+    }
+
+    /// <summary>Gives each vertex the index of its part; null makes this a plain mesh again.</summary>
+    public void SetPartIndices(byte[]? parts)
+    {
+        ThrowIfReadOnly();
+        if (parts is not null && parts.Length != _vertices.Length)
+            throw new ArgumentException($"Mesh '{Name}': {parts.Length} part indices for {_vertices.Length} vertices.");
+        _parts = parts;
+        MarkChanged();
     }
 
     /// <summary>Vertex colours multiply the material colour; null removes them.</summary>

@@ -11,7 +11,12 @@ public static class MeshCombiner
 {
     public readonly record struct Part(Mesh Mesh, Matrix4x4 Transform, Color Color);
 
-    public static Mesh Combine(IEnumerable<Part> parts, string name = "Combined")
+    /// <summary>
+    /// Merges the parts. <paramref name="highestFirst"/> orders the triangles from the highest down,
+    /// for geometry seen from above (an arena under a high camera): what stands on the floor is
+    /// drawn before the floor, and the depth test then skips the floor's hidden pixels.
+    /// </summary>
+    public static Mesh Combine(IEnumerable<Part> parts, string name = "Combined", bool highestFirst = false)
     {
         var b = new MeshBuilder();
         foreach (var p in parts)
@@ -19,7 +24,35 @@ public static class MeshCombiner
             b.VertexColor = p.Color;
             b.AddMesh(p.Mesh, p.Transform);
         }
-        return b.Build(name);
+        var mesh = b.Build(name);
+        if (highestFirst) OrderHighestFirst(mesh);
+        return mesh;
+    }
+
+    /// <summary>Reorders a mesh's triangles by their highest corner, highest first (a stable order).</summary>
+    public static void OrderHighestFirst(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var src = mesh.Indices;
+        int count = src.Length / 3;
+        var order = new int[count];
+        var keys = new float[count];
+        for (int t = 0; t < count; t++)
+        {
+            order[t] = t;
+            keys[t] = -MathF.Max(v[src[t * 3]].Y, MathF.Max(v[src[t * 3 + 1]].Y, v[src[t * 3 + 2]].Y));
+        }
+        // Sorting the keys with the order as items keeps equal heights in build order only with a stable sort.
+        Array.Sort(order, (a, b) => keys[a] != keys[b] ? keys[a].CompareTo(keys[b]) : a.CompareTo(b));
+        var indices = new int[src.Length];
+        for (int t = 0; t < count; t++)
+        {
+            int s = order[t] * 3;
+            indices[t * 3] = src[s];
+            indices[t * 3 + 1] = src[s + 1];
+            indices[t * 3 + 2] = src[s + 2];
+        }
+        mesh.SetData(mesh.Vertices.ToArray(), mesh.Normals.ToArray(), indices, mesh.HasColors ? mesh.Colors.ToArray() : null);
     }
 
     /// <summary>Combines renderers (their meshes, world transforms and base colours) into the space of <paramref name="worldToTarget"/>.</summary>

@@ -12,6 +12,25 @@ public sealed class MeshRenderer : Component
     private Material? _material;
     private bool _ownsMaterial;
     internal int WorldIndex = -1;
+    private PosedMesh.Pose? _drawnBy;
+
+    /// <summary>Set on the renderer of a merged, posed mesh: where its parts' matrices come from.</summary>
+    internal PosedMesh.Pose? Pose { get; set; }
+
+    /// <summary>The merged mesh that draws this part instead of it; it is left out of the world's list meanwhile.</summary>
+    internal PosedMesh.Pose? DrawnBy
+    {
+        get => _drawnBy;
+        set
+        {
+            _drawnBy = value;
+            if (value is not null) RenderWorld.Current.Remove(this);
+            else if (IsActiveAndEnabled) RenderWorld.Current.Add(this);
+        }
+    }
+
+    /// <summary>Drawn through a merged mesh of several parts rather than on its own.</summary>
+    public bool IsMerged => _drawnBy is not null;
 
     public Mesh? Mesh { get; set; }
 
@@ -59,6 +78,9 @@ public sealed class MeshRenderer : Component
         return this;
     }
 
-    protected internal override void OnEnable() => RenderWorld.Current.Add(this);
+    protected internal override void OnEnable()
+    {
+        if (_drawnBy is null) RenderWorld.Current.Add(this);
+    }
     protected internal override void OnDisable() => RenderWorld.Current.Remove(this);
 }

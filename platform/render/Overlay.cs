@@ -36,6 +36,37 @@ public interface IPainter
     void DrawText(Font font, string text, Vector2 position, float size, Color color, float spacing = 0f);
     Vector2 MeasureText(Font font, string text, float size, float spacing = 0f);
 
+    /// <summary>
+    /// Text with a drop shadow (none when its alpha is 0) and an outline of <paramref name="outlineWidth"/>
+    /// pixels (none when 0): the shadow, then the text drawn at eight offsets in the outline colour,
+    /// then the text itself. Backends may keep the composed picture and draw it again while nothing changes.
+    /// </summary>
+    void DrawDecoratedText(Font font, string text, Vector2 position, float size, Color color, float spacing,
+        Color shadowColor, Vector2 shadowOffset, Color outlineColor, float outlineWidth)
+    {
+        DrawDecoratedTextLayers(this, font, text, position, size, color, spacing, shadowColor, shadowOffset, outlineColor, outlineWidth);
+    }
+
+    /// <summary>The layers of <see cref="DrawDecoratedText"/>, drawn one by one.</summary>
+    public static void DrawDecoratedTextLayers(IPainter painter, Font font, string text, Vector2 p, float size, Color color,
+        float spacing, Color shadowColor, Vector2 shadowOffset, Color outlineColor, float outlineWidth)
+    {
+        if (shadowColor.A > 0f) painter.DrawText(font, text, p + shadowOffset, size, shadowColor, spacing);
+        if (outlineWidth > 0f && outlineColor.A > 0f)
+        {
+            float d = MathF.Max(1f, outlineWidth), e = d * 0.7071f;
+            painter.DrawText(font, text, p + new Vector2(d, 0f), size, outlineColor, spacing);
+            painter.DrawText(font, text, p + new Vector2(-d, 0f), size, outlineColor, spacing);
+            painter.DrawText(font, text, p + new Vector2(0f, d), size, outlineColor, spacing);
+            painter.DrawText(font, text, p + new Vector2(0f, -d), size, outlineColor, spacing);
+            painter.DrawText(font, text, p + new Vector2(e, e), size, outlineColor, spacing);
+            painter.DrawText(font, text, p + new Vector2(-e, e), size, outlineColor, spacing);
+            painter.DrawText(font, text, p + new Vector2(e, -e), size, outlineColor, spacing);
+            painter.DrawText(font, text, p + new Vector2(-e, -e), size, outlineColor, spacing);
+        }
+        painter.DrawText(font, text, p, size, color, spacing);
+    }
+
     /// <summary>Limits drawing to a rectangle (intersected with any enclosing one) until the matching pop.</summary>
     void PushClip(Rect rect);
     void PopClip();

@@ -5,16 +5,21 @@ namespace Platform.Render;
 
 /// <summary>
 /// One camera's view of the renderers, prepared for a backend: matrices, lighting, the visible
-/// opaque renderers and the transparent ones sorted far to near. Reused frame after frame.
+/// opaque renderers sorted near to far and the transparent ones far to near. Reused frame after frame.
 /// </summary>
 public sealed class RenderList
 {
-    public readonly record struct Item(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 Model, float Depth);
+    /// <summary>One draw; <see cref="Depth"/> is its box centre's distance along the view, <see cref="Reach"/> its far side's.</summary>
+    public readonly record struct Item(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 Model, float Depth, float Reach = 0f);
 
     private readonly List<Item> _opaque = new(512);
     private readonly List<Item> _transparent = new(64);
     private readonly Vector4[] _planes = new Vector4[6];
     private static readonly Comparison<Item> s_farToNear = static (a, b) => b.Depth.CompareTo(a.Depth);
+    // Opaque things whose far side is nearest go first, so the depth test skips what they hide;
+    // a floor that reaches far behind everything standing on it goes last.
+    private static readonly Comparison<Item> s_nearToFar = static (a, b) =>
+        a.Reach != b.Reach ? a.Reach.CompareTo(b.Reach) : a.Renderer.WorldIndex.CompareTo(b.Renderer.WorldIndex);
 
     public IReadOnlyList<Item> Opaque => _opaque;
     public IReadOnlyList<Item> Transparent => _transparent;
@@ -65,17 +70,31 @@ public sealed class RenderList
             var mesh = r.Mesh;
             if (mesh is null || mesh.TriangleCount == 0) continue;
             if ((mask & (1 << (r.Entity.Layer & 31))) == 0) continue;
-            var model = r.Transform.LocalToWorld;
-            var box = mesh.Bounds.Transform(model);
+            Matrix4x4 model;
+            Bounds box;
+            if (r.Pose is { } pose)
+            {
+                if (!pose.Refresh()) continue;
+                model = Matrix4x4.Identity;
+                box = pose.WorldBounds;
+            }
+            else
+            {
+                model = r.Transform.LocalToWorld;
+                box = mesh.Bounds.Transform(model);
+            }
             if (!Visible(box)) { culled++; continue; }
             var material = r.DrawMaterial;
             float depth = Vector3.Dot(box.Center - CameraPosition, forward);
-            var item = new Item(r, mesh, material, model, depth);
+            var e = box.Extents;
+            float reach = depth + MathF.Abs(forward.X) * e.X + MathF.Abs(forward.Y) * e.Y + MathF.Abs(forward.Z) * e.Z;
+            var item = new Item(r, mesh, material, model, depth, reach);
             if (material.IsTransparent) _transparent.Add(item);
             else _opaque.Add(item);
             triangles += mesh.TriangleCount;
         }
         if (_transparent.Count > 1) _transparent.Sort(s_farToNear);
+        if (_opaque.Count > 1) _opaque.Sort(s_nearToFar);
         Considered = renderers.Count;
         Culled = culled;
         Triangles = triangles;

@@ -27,6 +27,18 @@ public sealed class RenderWorld
     /// <summary>The backend drawing this engine, or null in a plain headless engine.</summary>
     public IRenderDevice? Device { get; set; }
 
+    private int _covers;
+
+    /// <summary>
+    /// An opaque overlay hides the whole picture (a full-screen ad): the 3D world is not drawn
+    /// beneath it, only the overlays. Each <see cref="CoverScene"/> is undone by one <see cref="UncoverScene"/>.
+    /// </summary>
+    public bool SceneCovered => _covers > 0;
+
+    public void CoverScene() => _covers++;
+
+    public void UncoverScene() => _covers = Math.Max(0, _covers - 1);
+
     /// <summary>Counts from the last drawn frame.</summary>
     public FrameStats LastFrame { get; set; }
 

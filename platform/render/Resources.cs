@@ -111,7 +111,7 @@ public interface IRenderDevice
 /// <summary>Access to the current engine's render device, with safe answers when none is attached.</summary>
 public static class Graphics
 {
-    public static IRenderDevice? Device => Engine.HasCurrent ? RenderWorld.Current.Device : null;
+    public static IRenderDevice? Device => Engine.CurrentOrNull is { } e ? RenderWorld.Of(e).Device : null;
 
     public static Vector2 MeasureText(Font font, string text, float size, float spacing = 0f) =>
         Device?.MeasureText(font, text, size, spacing) ?? Font.EstimateSize(text, size, spacing);
@@ -126,7 +126,7 @@ public static class Graphics
         static void Collect(Entity e, List<MeshRenderer> into)
         {
             foreach (var c in e.Components)
-                if (c is MeshRenderer r && r.Enabled && !r.IsDestroyed && r.Mesh is not null) into.Add(r);
+                if (c is MeshRenderer r && r.Enabled && !r.IsDestroyed && r.Mesh is not null && r.Pose is null) into.Add(r);
             foreach (var child in e.Transform.Children)
                 if (child.Entity.ActiveSelf) Collect(child.Entity, into);
         }

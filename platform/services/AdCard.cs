@@ -17,6 +17,8 @@ public sealed class AdCard : Component
     public const int SORTING_ORDER = 30000;
 
     private const int GRADIENT_BANDS = 48;
+    /// <summary>Height above the card's foot where confetti wraps round: above the island, the rating and the button.</summary>
+    private const float CONFETTI_FLOOR = 820f;
     private static readonly Color s_top = Color.FromBytes(0xFF, 0x4F, 0xA8);
     private static readonly Color s_middle = Color.FromBytes(0xA3, 0x5B, 0xFF);
     private static readonly Color s_bottom = Color.FromBytes(0x2E, 0xC8, 0xFF);
@@ -34,7 +36,7 @@ public sealed class AdCard : Component
     private readonly List<Critter> _critters = new();
     private readonly List<(RectTransform Rect, Vector2 Home, float Speed, float Phase)> _confetti = new();
 
-    private sealed record Critter(RectTransform Body, Vector2 Home, float Size, float Phase, float Hop, bool Spins);
+    private sealed record Critter(RectTransform Body, Vector2 Home, float Size, float Phase, float Hop, bool Spins, RectTransform? Shadow);
 
     /// <summary>Real seconds the card has been up.</summary>
     public float Elapsed { get; private set; }
@@ -78,6 +80,11 @@ public sealed class AdCard : Component
         onClosed?.Invoke(result);
     }
 
+    // The card paints every pixel: the world beneath need not be drawn meanwhile.
+    protected internal override void OnEnable() => Platform.Render.RenderWorld.Current.CoverScene();
+
+    protected internal override void OnDisable() => Platform.Render.RenderWorld.Current.UncoverScene();
+
     protected internal override void OnDestroy()
     {
         // Torn down from outside (engine shutdown): the network still hears of it.
@@ -113,11 +120,18 @@ public sealed class AdCard : Component
             float width = c.Spins ? MathF.Max(0.08f, MathF.Abs(MathF.Cos(t * 2.2f + c.Phase))) : 2f - squash;
             c.Body.AnchoredPosition = c.Home + new Vector2(0f, bounce * c.Hop);
             c.Body.LocalScale = new Vector2(width, squash);
+            // The shadow on the grass shrinks as the critter leaves it.
+            if (c.Shadow is not null)
+            {
+                float k = 1f - 0.55f * bounce;
+                c.Shadow.LocalScale = new Vector2(k, k);
+            }
         }
 
         foreach (var (rect, home, speed, phase) in _confetti)
         {
-            float fall = (t * speed + phase) % 2100f;
+            // Each bit falls from above the card to the island's top, then starts again.
+            float fall = (t * speed + phase) % (home.Y - CONFETTI_FLOOR);
             rect.AnchoredPosition = new Vector2(home.X + 40f * MathF.Sin(t * 1.7f + phase), home.Y - fall);
             rect.LocalScale = new Vector2(MathF.Cos(t * 3f + phase), 1f);
         }
@@ -134,7 +148,8 @@ public sealed class AdCard : Component
         root.Stretch();
         // Catches every tap so nothing reaches the game below.
         var blocker = root.Entity.AddComponent<Image>();
-        blocker.Color = s_bottom;
+        // Clear: the bands below paint every pixel, and a colour here would only be painted over.
+        blocker.Color = Color.Clear;
 
         for (int i = 0; i < GRADIENT_BANDS; i++)
         {
@@ -200,24 +215,59 @@ public sealed class AdCard : Component
         var tagline = Ui.Title(root.Transform, "Pop them all. Save the island!", 58f, Color.White, "Tagline");
         tagline.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1000f, 80f), new Vector2(0f, -575f));
 
-        // The stage the critters bounce on.
-        var ground = Ui.Panel(root.Transform, "Island", Color.FromBytes(0x7A, 0xE0, 0x5C), 100f, withShadow: true);
-        ground.RaycastTarget = false;
-        ground.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900f, 200f), new Vector2(0f, -340f));
-        var sand = Ui.Panel(ground.Transform, "Sand", Color.FromBytes(0xFF, 0xD8, 0x8A), 100f, withShadow: false);
+        // The island the critters bounce on: a sea to the card's foot, a sandy beach, a grassy top and two palms.
+        var sea = Ui.Node("Sea", root.Transform);
+        sea.AnchorMin = new Vector2(0f, 0f);
+        sea.AnchorMax = new Vector2(1f, 0f);
+        sea.OffsetMin = new Vector2(0f, 0f);
+        sea.OffsetMax = new Vector2(0f, 640f);
+        var seaImg = sea.Entity.AddComponent<Image>();
+        seaImg.Color = Color.FromBytes(0x1F, 0x9B, 0xF0, 0xB0);
+        seaImg.RaycastTarget = false;
+        for (int i = 0; i < 9; i++)
+        {
+            var wave = Ui.Node("Wave", sea.Transform);
+            wave.Place(new Vector2(0f, 0f), new Vector2(90f + i % 3 * 30f, 14f), new Vector2(70f + (i * 431f) % 960f, 250f + (i * 97f) % 330f));
+            var w = wave.Entity.AddComponent<Image>();
+            w.Color = new Color(1f, 1f, 1f, 0.45f);
+            w.CornerRadius = 7f;
+            w.RaycastTarget = false;
+        }
+        var sand = Ui.Panel(root.Transform, "Beach", Color.FromBytes(0xFF, 0xD8, 0x8A), 90f, withShadow: true);
         sand.RaycastTarget = false;
-        sand.RectTransform.Stretch(top: 50f);
+        sand.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(940f, 180f), new Vector2(0f, -340f));
+        var foam = Ui.Panel(sand.Transform, "Foam", new Color(1f, 1f, 1f, 0.7f), 90f, withShadow: false);
+        foam.RaycastTarget = false;
+        foam.RectTransform.Stretch(left: 30f, right: 30f, top: 150f, bottom: -14f);
+        var grass = Ui.Panel(root.Transform, "Grass", Color.FromBytes(0x7A, 0xE0, 0x5C), 55f, withShadow: false);
+        grass.RaycastTarget = false;
+        grass.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(780f, 110f), new Vector2(0f, -285f));
+        var grassLip = Ui.Panel(grass.Transform, "Grass lip", Color.FromBytes(0x4F, 0xB8, 0x3E), 55f, withShadow: false);
+        grassLip.RaycastTarget = false;
+        grassLip.RectTransform.Stretch(top: 70f);
+        var petals = new[] { Color.White, Color.FromBytes(0xFF, 0x8F, 0xC8), Color.FromBytes(0xFF, 0xF0, 0x5A) };
+        for (int i = 0; i < 7; i++)
+        {
+            var flower = Ui.Disc(grass.Transform, new Vector2(0.06f + i * 0.145f, 0.55f + (i % 2) * 0.18f), 22f, petals[i % petals.Length], "Flower");
+            flower.RaycastTarget = false;
+        }
+        AddPalm(root.Transform, new Vector2(-445f, -300f), 300f);
+        AddPalm(root.Transform, new Vector2(455f, -310f), 250f);
 
-        AddCritter(root.Transform, new Vector2(-290f, -255f), 190f, Color.FromBytes(0xFF, 0x6B, 0x6B), 0f, 180f, false);
-        AddCritter(root.Transform, new Vector2(0f, -255f), 230f, Color.FromBytes(0x4D, 0xD8, 0x7A), 1.1f, 170f, false);
-        AddCritter(root.Transform, new Vector2(290f, -255f), 190f, Color.FromBytes(0xFF, 0xC9, 0x3C), 2.2f, 180f, false);
+        AddCritter(root.Transform, new Vector2(-270f, -250f), 190f, Color.FromBytes(0xFF, 0x6B, 0x6B), 0f, 180f, false);
+        AddCritter(root.Transform, new Vector2(0f, -250f), 230f, Color.FromBytes(0x4D, 0xD8, 0x7A), 1.1f, 170f, false);
+        AddCritter(root.Transform, new Vector2(270f, -250f), 190f, Color.FromBytes(0xFF, 0xC9, 0x3C), 2.2f, 180f, false);
         // Spinning coins above them.
         AddCritter(root.Transform, new Vector2(-400f, 150f), 100f, Color.FromBytes(0xFF, 0xD7, 0x3A), 0.4f, 40f, true);
         AddCritter(root.Transform, new Vector2(400f, 150f), 100f, Color.FromBytes(0xFF, 0xD7, 0x3A), 1.9f, 40f, true);
         AddCritter(root.Transform, new Vector2(0f, 180f), 90f, Color.FromBytes(0xFF, 0xD7, 0x3A), 3f, 30f, true);
 
-        var ratings = Ui.Label(root.Transform, "FREE TO PLAY  -  4.8 RATING", 44f, new Color(1f, 1f, 1f, 0.92f), font: UiFont.Bold, name: "Rating");
-        ratings.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1000f, 70f), new Vector2(0f, 420f));
+        // The rating on its own pill over the sea, clear of the confetti that stays above the island.
+        var ratingPill = Ui.Panel(root.Transform, "Rating pill", new Color(0.1f, 0.05f, 0.25f, 0.55f), 40f, withShadow: false);
+        ratingPill.RaycastTarget = false;
+        ratingPill.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(700f, 80f), new Vector2(0f, 430f));
+        var ratings = Ui.Label(ratingPill.Transform, "FREE TO PLAY  -  4.8 RATING", 44f, Color.White, font: UiFont.Bold, name: "Rating");
+        ratings.RectTransform.Stretch(bottom: 4f);
 
         // Installs nothing: it only has to look the part.
         var install = Ui.Button(root.Transform, "INSTALL", UiTheme.ButtonStyle.Green, new Vector2(640f, 180f), null, 80f, "Install");
@@ -241,6 +291,17 @@ public sealed class AdCard : Component
 
     private void AddCritter(Transform parent, Vector2 home, float size, Color color, float phase, float hop, bool spins)
     {
+        // Built first, so it draws under the critter.
+        RectTransform? shadow = null;
+        if (!spins)
+        {
+            shadow = Ui.Node("Shadow", parent);
+            shadow.Place(new Vector2(0.5f, 0.5f), new Vector2(size * 0.8f, 30f), home + new Vector2(0f, 4f));
+            var s = shadow.Entity.AddComponent<Image>();
+            s.Color = new Color(0.1f, 0.3f, 0.1f, 0.35f);
+            s.CornerRadius = 15f;
+            s.RaycastTarget = false;
+        }
         var body = Ui.Node(spins ? "Coin" : "Blob", parent);
         body.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), home, new Vector2(0.5f, 0f));
         var img = body.Entity.AddComponent<Image>();
@@ -268,7 +329,40 @@ public sealed class AdCard : Component
             m.CornerRadius = size * 0.06f;
             m.RaycastTarget = false;
         }
-        _critters.Add(new Critter(body, home, size, phase, hop, spins));
+        _critters.Add(new Critter(body, home, size, phase, hop, spins, shadow));
+    }
+
+    /// <summary>A palm: a leaning trunk of rings, a crown of fronds and coconuts, its foot at <paramref name="foot"/>.</summary>
+    private static void AddPalm(Transform parent, Vector2 foot, float size)
+    {
+        var icon = new ShapeIcon();
+        var trunk = Color.FromBytes(0xA8, 0x6B, 0x3C);
+        var ring = Color.FromBytes(0x8A, 0x55, 0x2E);
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i / 6f, b = (i + 1) / 6f;
+            Vector2 At(float u) => new(0.5f + 0.14f * u * u * (foot.X < 0f ? 1f : -1f), 0.02f + 0.66f * u);
+            icon.Line(At(a), At(b), 0.075f, trunk);
+            icon.Line(At(b) - new Vector2(0.035f, 0f), At(b) + new Vector2(0.035f, 0f), 0.025f, ring);
+        }
+        var top = new Vector2(0.5f + 0.14f * (foot.X < 0f ? 1f : -1f), 0.7f);
+        var leaf = Color.FromBytes(0x3F, 0xC2, 0x4C);
+        var leafDark = Color.FromBytes(0x2E, 0x9A, 0x3A);
+        foreach (var (dx, dy, dark) in new[] { (-0.42f, -0.12f, true), (0.42f, -0.12f, true), (-0.36f, 0.1f, false), (0.36f, 0.1f, false), (-0.12f, 0.22f, false), (0.14f, 0.22f, false) })
+        {
+            var mid = top + new Vector2(dx * 0.55f, dy * 0.5f + 0.08f);
+            var tip = top + new Vector2(dx, dy);
+            icon.Line(top, mid, 0.1f, dark ? leafDark : leaf);
+            icon.Line(mid, tip, 0.07f, dark ? leafDark : leaf);
+        }
+        icon.Circle(top + new Vector2(-0.04f, -0.04f), 0.04f, Color.FromBytes(0x6B, 0x42, 0x26));
+        icon.Circle(top + new Vector2(0.04f, -0.05f), 0.04f, Color.FromBytes(0x6B, 0x42, 0x26));
+        var rt = Ui.Node("Palm", parent);
+        rt.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), foot, new Vector2(0.5f, 0f));
+        var img = rt.Entity.AddComponent<IconImage>();
+        img.Icon = icon;
+        img.Color = Color.White;
+        img.RaycastTarget = false;
     }
 
     private static void Eye(Transform parent, Vector2 anchor, float size)

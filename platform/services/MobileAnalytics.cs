@@ -26,7 +26,7 @@ public sealed class MobileAnalytics
     {
         _engine = engine;
         // The engine raises Quitting on Shutdown as well as on a normal quit.
-        App.Quitting += OnQuitting;
+        engine.App.Quitting += OnQuitting;
     }
 
     /// <summary>The running engine's service.</summary>

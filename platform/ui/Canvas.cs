@@ -14,6 +14,12 @@ public enum CanvasScaleMode
     MatchHeight,
     /// <summary>One reference unit is <see cref="Canvas.ConstantScale"/> window pixels.</summary>
     ConstantPixelSize,
+    /// <summary>
+    /// Like <see cref="Expand"/>, with the reference turned to the window's orientation: the
+    /// window's shorter side against the reference's shorter one, so a landscape window reads as
+    /// the portrait one of the same shorter side (and a portrait window exactly as Expand).
+    /// </summary>
+    ShorterSide,
 }
 
 /// <summary>
@@ -38,6 +44,7 @@ public sealed class Canvas : Component, IOverlayLayer
     private bool _inLayout;
     private bool _registered;
     private Engine? _engine;
+    private UiState? _ui;
 
     public Vector2 ReferenceResolution { get; set; } = new(REFERENCE_WIDTH, REFERENCE_HEIGHT);
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
@@ -62,7 +69,7 @@ public sealed class Canvas : Component, IOverlayLayer
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? Entity.AddComponent<RectTransform>();
 
     /// <summary>The window size in pixels this canvas lays out for.</summary>
-    public Vector2 ScreenSize => EventSystem.Of(_engine ?? Engine.Current).ScreenSize;
+    public Vector2 ScreenSize => EventSystem.Of(_engine ?? Entity.Engine).ScreenSize;
 
     /// <summary>Window pixels per reference unit.</summary>
     public float ScaleFactor => ScaleFor(ScreenSize);
@@ -87,6 +94,8 @@ public sealed class Canvas : Component, IOverlayLayer
             CanvasScaleMode.MatchWidth => screen.X / rw,
             CanvasScaleMode.MatchHeight => screen.Y / rh,
             CanvasScaleMode.ConstantPixelSize => ConstantScale,
+            CanvasScaleMode.ShorterSide when screen.X > screen.Y =>
+                MathF.Min(screen.Y / MathF.Min(rw, rh), screen.X / MathF.Max(rw, rh)),
             _ => MathF.Min(screen.X / rw, screen.Y / rh),
         };
         return s > 1e-6f && float.IsFinite(s) ? s : 1f;
@@ -124,18 +133,21 @@ public sealed class Canvas : Component, IOverlayLayer
 
     protected internal override void Awake()
     {
-        _engine = Engine.Current;
+        _engine = Entity.Engine;
+        _ui = UiState.Of(_engine);
         _ = RectTransform;
     }
 
     protected internal override void OnEnable()
     {
-        _engine ??= Engine.Current;
-        EnableSerial = EventSystem.NextSerial();
-        EventSystem.Of(_engine).Register(this);
+        _engine ??= Entity.Engine;
+        _ui ??= UiState.Of(_engine);
+        var events = EventSystem.Of(_engine);
+        EnableSerial = events.NextSerial();
+        events.Register(this);
         RenderWorld.Of(_engine).Overlays.Add(this);
         _registered = true;
-        RectTransform.s_stamp++;
+        _ui.LayoutStamp++;
     }
 
     protected internal override void OnDisable()
@@ -146,13 +158,16 @@ public sealed class Canvas : Component, IOverlayLayer
         _registered = false;
     }
 
+    /// <summary>The layout stamp of the canvas's engine.</summary>
+    private int Stamp => (_ui ??= UiState.Of(Entity.Engine)).LayoutStamp;
+
     /// <summary>Runs a layout pass unless nothing changed since the last one in this frame.</summary>
     internal void EnsureLayout()
     {
         if (_inLayout) return;
         var screen = ScreenSize;
         int frame = _engine?.Clock.FrameCount ?? 0;
-        if (_layoutStamp == RectTransform.s_stamp && _layoutFrame == frame && screen == _layoutScreen) return;
+        if (_layoutStamp == Stamp && _layoutFrame == frame && screen == _layoutScreen) return;
         UpdateLayout();
     }
 
@@ -170,15 +185,15 @@ public sealed class Canvas : Component, IOverlayLayer
             var screen = ScreenSize;
             for (int pass = 0; pass < 2; pass++)
             {
-                int before = RectTransform.s_stamp;
+                int before = Stamp;
                 var rt = RectTransform;
                 var size = screen / ScaleFor(screen);
                 rt.SetLayout(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
                 rt.Refresh(size, Vector2.Zero);
                 Layout.ArrangeChildren(rt);
-                if (RectTransform.s_stamp == before) break;
+                if (Stamp == before) break;
             }
-            _layoutStamp = RectTransform.s_stamp;
+            _layoutStamp = Stamp;
             _layoutFrame = _engine?.Clock.FrameCount ?? 0;
             _layoutScreen = screen;
         }
@@ -192,7 +207,7 @@ public sealed class Canvas : Component, IOverlayLayer
     public void Draw(IPainter painter)
     {
         if (!IsActiveAndEnabled) return;
-        var es = EventSystem.Of(_engine ?? Engine.Current);
+        var es = EventSystem.Of(_engine ?? Entity.Engine);
         es.NotifyScreen(new Vector2(painter.Width, painter.Height));
         EnsureLayout();
         _draw.Begin(painter, this, ScaleFor(es.ScreenSize), es.ScreenSize.Y);

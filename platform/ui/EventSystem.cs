@@ -15,9 +15,9 @@ namespace Platform.UI;
 /// </summary>
 public sealed class EventSystem
 {
-    private static int s_serial;
-
     private readonly Engine _engine;
+    private readonly UiState _ui;
+    private int _serial;
     private readonly InputSystem _input;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
@@ -31,6 +31,7 @@ public sealed class EventSystem
     internal EventSystem(Engine engine)
     {
         _engine = engine;
+        _ui = UiState.Of(engine);
         _input = InputSystem.Of(engine);
         engine.Register(FrameStage.UiRouting, Process);
     }
@@ -57,7 +58,8 @@ public sealed class EventSystem
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    internal static int NextSerial() => ++s_serial;
+    /// <summary>Numbers canvases in the order they were enabled.</summary>
+    internal int NextSerial() => ++_serial;
 
     /// <summary>Whether a touch (by finger id) is over the UI; a finger not down is not.</summary>
     public bool IsFingerOverUI(int fingerId)
@@ -88,7 +90,7 @@ public sealed class EventSystem
     {
         if (size.X < 1f || size.Y < 1f || size == _screen) return;
         _screen = size;
-        RectTransform.s_stamp++;
+        _ui.LayoutStamp++;
     }
 
     /// <summary>The topmost raycast target under a screen point (window pixels, top-left), or null.</summary>

@@ -17,8 +17,7 @@ namespace Platform.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    /// <summary>Grows on every change of any element's layout values; lets canvases skip clean passes.</summary>
-    internal static int s_stamp;
+    private UiState? _ui;
 
     private Vector2 _anchorMin = new(0.5f);
     private Vector2 _anchorMax = new(0.5f);
@@ -199,9 +198,19 @@ public sealed class RectTransform : Component
         else RefreshChain();
     }
 
-    protected internal override void Awake() => s_stamp++;
+    protected internal override void Awake() => Touch();
 
-    protected internal override void OnDestroy() => s_stamp++;
+    protected internal override void OnDestroy() => Touch();
+
+    /// <summary>The UI state of the element's engine.</summary>
+    private UiState Ui => _ui ??= UiState.Of(Entity.Engine);
+
+    /// <summary>Counts a change of layout values, so the canvas runs its next pass.</summary>
+    private void Touch()
+    {
+        // Values set before the element is attached count when it is (its Awake).
+        if (Entity is not null) Ui.LayoutStamp++;
+    }
 
     // ---- internals used by the canvas pass, layout groups and graphics ----
 
@@ -275,7 +284,7 @@ public sealed class RectTransform : Component
         {
             var reference = _computed && parent == _lastParent ? oldRef : _anchorRef;
             _anchoredPosition = new Vector2(lp.X, lp.Y) - reference;
-            s_stamp++;
+            Touch();
         }
         _lastParent = parent;
         _computed = true;
@@ -314,6 +323,6 @@ public sealed class RectTransform : Component
         if (Unsafe.AreSame(ref field, ref _anchoredPosition)) DiscardExternalMove();
         if (field == value) return;
         field = value;
-        s_stamp++;
+        Touch();
     }
 }

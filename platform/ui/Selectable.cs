@@ -47,6 +47,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     public bool IsPressed { get; private set; }
 
+    /// <summary>Reached with the arrow keys and the pad (off for full-screen catch areas such as a dim).</summary>
+    public bool Navigable { get; set; } = true;
+
     /// <summary>Content that rides on a raised image's face (its label), sinking with it while pressed.</summary>
     public RectTransform? PressContent { get; set; }
 
@@ -143,6 +146,15 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 public sealed class Button : Selectable, IPointerClickHandler
 {
     public UiEvent OnClick { get; set; } = new();
+
+    /// <summary>A "tap anywhere" area: the confirm key clicks it while no button has the focus.</summary>
+    public bool AnswersTap { get; set; }
+
+    /// <summary>What a pointer click does, for the keys and the pad.</summary>
+    public void Click()
+    {
+        if (IsInteractable()) OnClick.Invoke();
+    }
 
     public void OnPointerClick(PointerEventData e)
     {

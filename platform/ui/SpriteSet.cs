@@ -16,10 +16,9 @@ public sealed class SpriteSet
     }
 
     private readonly List<Icon> _icons = new();
-    private static SpriteSet? s_default;
 
-    /// <summary>The set labels use unless given their own; the game fills it.</summary>
-    public static SpriteSet Default => s_default ??= new SpriteSet();
+    /// <summary>The set labels use unless given their own; the game fills it. One per engine: a set added to shows only in its own engine.</summary>
+    public static SpriteSet Default => UiState.Current.Sprites ??= new SpriteSet();
 
     public int Count => _icons.Count;
 

@@ -23,6 +23,7 @@ public sealed class Text : Graphic, ILayoutElement
     private int _version;
     private int _parsedVersion = -1;
     private UiFont? _font;
+    private UiState? _ui;
     private float _fontSize = 56f;
     private bool _wrap = true;
     private float _lineSpacing = 1.05f;
@@ -44,7 +45,7 @@ public sealed class Text : Graphic, ILayoutElement
             if (value == _content) return;
             _content = value;
             _version++;
-            RectTransform.s_stamp++;
+            TouchLayout();
         }
     }
 
@@ -109,11 +110,16 @@ public sealed class Text : Graphic, ILayoutElement
 
     public float GetPreferredSize(int axis) => axis == 0 ? PreferredWidth : PreferredHeight;
 
+    private void TouchLayout()
+    {
+        if (Entity is { } e) (_ui ??= UiState.Of(e.Engine)).LayoutStamp++;
+    }
+
     private void Changed()
     {
         _layout.Version = -1;
         _natural.Version = -1;
-        RectTransform.s_stamp++;
+        TouchLayout();
     }
 
     private void Parse()
@@ -240,23 +246,15 @@ public sealed class Text : Graphic, ILayoutElement
                 p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
                 float px = sz * ctx.Scale;
                 float spacing = _charSpacing * k * ctx.Scale;
-                if (shadow)
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(shadowOffset.X, -shadowOffset.Y), px,
-                        ShadowColor.WithAlpha(ShadowColor.A * color.A), spacing);
-                if (outline > 0f && OutlineColor.A > 0f)
+                bool outlined = outline > 0f && OutlineColor.A > 0f;
+                if (!shadow && !outlined)
                 {
-                    var oc = OutlineColor.WithAlpha(OutlineColor.A * color.A);
-                    float d = MathF.Max(1f, outline), e = d * 0.7071f;
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(d, 0f), px, oc, spacing);
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(-d, 0f), px, oc, spacing);
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(0f, d), px, oc, spacing);
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(0f, -d), px, oc, spacing);
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(e, e), px, oc, spacing);
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(-e, e), px, oc, spacing);
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(e, -e), px, oc, spacing);
-                    ctx.Painter.DrawText(font, it.Text!, p + new Vector2(-e, -e), px, oc, spacing);
+                    ctx.Painter.DrawText(font, it.Text!, p, px, color, spacing);
+                    continue;
                 }
-                ctx.Painter.DrawText(font, it.Text!, p, px, color, spacing);
+                ctx.Painter.DrawDecoratedText(font, it.Text!, p, px, color, spacing,
+                    shadow ? ShadowColor.WithAlpha(ShadowColor.A * color.A) : Color.Clear, new Vector2(shadowOffset.X, -shadowOffset.Y),
+                    OutlineColor.WithAlpha(OutlineColor.A * color.A), outlined ? outline : 0f);
             }
             lineTop -= lineH;
         }

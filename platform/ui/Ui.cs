@@ -340,6 +340,14 @@ public static class Ui
     }
 
     /// <summary>Makes an element a view (fade and scale show and hide), starting hidden when asked.</summary>
+    /// <summary>A node under which a portrait screen keeps its reference shape in any window (see <see cref="UI.ReferenceFit"/>).</summary>
+    public static RectTransform ReferenceFit(Transform parent, string name = "Reference fit")
+    {
+        var rt = Node(name, parent);
+        rt.Entity.AddComponent<ReferenceFit>();
+        return rt;
+    }
+
     public static View AddView(RectTransform rt, bool startHidden = false)
     {
         var v = rt.Entity.GetComponent<View>() ?? rt.Entity.AddComponent<View>();

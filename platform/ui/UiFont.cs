@@ -16,7 +16,6 @@ public sealed class UiFont
     /// <summary>Characters loaded beyond printable ASCII: Latin-1 letters and common punctuation.</summary>
     private static readonly int[] s_extraCodepoints = BuildExtra();
     private static readonly string[] s_ascii = BuildAscii();
-    private static UiFont? s_bold, s_heavy;
 
     private readonly int[] _sizes;
     private readonly Atlas?[] _atlases;
@@ -45,11 +44,11 @@ public sealed class UiFont
     /// <summary>Middle of the capitals from the top of a line box, as a fraction of the size (for optical centring).</summary>
     public float CapMiddle => Ascent - CapHeight * 0.5f;
 
-    /// <summary>The shipped bold face (League Spartan Bold), for labels.</summary>
-    public static UiFont Bold => s_bold ??= new UiFont(System.IO.Path.Combine(App.AssetsPath, "fonts", "LeagueSpartan-Bold.otf"), 36, 72, 144);
+    /// <summary>The shipped bold face (League Spartan Bold), for labels; one per engine (its atlases are its device's).</summary>
+    public static UiFont Bold => UiState.Current.Bold ??= new UiFont(System.IO.Path.Combine(App.AssetsPath, "fonts", "LeagueSpartan-Bold.otf"), 36, 72, 144);
 
     /// <summary>The shipped heavy face (League Spartan Black), for titles and big numbers.</summary>
-    public static UiFont Heavy => s_heavy ??= new UiFont(System.IO.Path.Combine(App.AssetsPath, "fonts", "LeagueSpartan-Black.otf"), 36, 72, 144);
+    public static UiFont Heavy => UiState.Current.Heavy ??= new UiFont(System.IO.Path.Combine(App.AssetsPath, "fonts", "LeagueSpartan-Black.otf"), 36, 72, 144);
 
     /// <summary>The loaded size used for text drawn <paramref name="pixelSize"/> pixels tall.</summary>
     internal Atlas Pick(float pixelSize)

@@ -90,7 +90,15 @@ public class SoundCatalogueTests
         var ids = sounds.Select(s => s.Id).ToHashSet();
         Assert.Superset(ids, new[] { "MenuTheme", "GameplayTheme", "Drive", "Skid", "Explosion", "Hit", "Coin" }.ToHashSet());
         Assert.Equal(3, sounds.Count(s => s.Id == "Hit"));
-        Assert.All(sounds, s => Assert.InRange(s.Clips[0].Clip!.Length, 0.1f, 60f));
+        // The themes are long stereo loops with sections; the effects short mono sounds.
+        foreach (var s in sounds)
+        {
+            var clip = s.Clips[0].Clip!;
+            bool theme = s.Id.EndsWith("Theme", StringComparison.Ordinal);
+            Assert.Equal(theme ? 2 : 1, clip.Channels);
+            if (theme) Assert.InRange(clip.Length, 60f, 90f);
+            else Assert.InRange(clip.Length, 0.1f, 5f);
+        }
     }
 
     [Fact]

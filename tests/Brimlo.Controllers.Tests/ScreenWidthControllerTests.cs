@@ -92,4 +92,53 @@ public class ScreenWidthControllerTests
         Assert.Equal(0.25f, rig.Controller.Sensitivity);
         Assert.Single(rig.World.Log.Warnings);
     }
+
+    [Theory]
+    [InlineData(Platform.Input.Key.Right, 1f)]
+    [InlineData(Platform.Input.Key.D, 1f)]
+    [InlineData(Platform.Input.Key.PadLeft, -1f)]
+    [InlineData(Platform.Input.Key.A, -1f)]
+    public void A_held_key_steers_as_a_finger_sliding_away_at_a_drags_pace_and_letting_go_gives_zero(Platform.Input.Key key, float side)
+    {
+        using var rig = new Rig(sensitivity: 0.5f, deadZone: 0.1f);
+        rig.Screen.KeyPress(key);
+        var values = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            rig.World.Frame(0.01f);
+            values.Add(rig.Controller.Input);
+        }
+        // After t seconds the virtual finger is KEY_DRAG_SPEED × t half widths away: the value a
+        // drag that far gives (dead zone 0.1, doubled by the sensitivity, clamped at full lock).
+        for (int i = 0; i < values.Count; i++)
+        {
+            float d = ScreenWidthController.KEY_DRAG_SPEED * 0.01f * (i + 1);
+            float drag = d > 0.1f ? MathF.Min(1f, d * 2f) : 0f;
+            Assert.Equal(side * drag, values[i], 4);
+        }
+        Assert.Equal(side, values[^1]);
+        Assert.True(rig.Controller.IsKeySteering);
+        Assert.Empty(rig.Events);
+
+        rig.Screen.KeyRelease(key);
+        rig.World.Frame(0.01f);
+        Assert.Equal(0f, rig.Controller.Input);
+        Assert.False(rig.Controller.IsKeySteering);
+    }
+
+    [Fact]
+    public void The_stick_puts_the_finger_at_its_deflection_and_a_held_pointer_wins_over_keys()
+    {
+        using var rig = new Rig(sensitivity: 0.5f, deadZone: 0.1f);
+        rig.Screen.Stick(new Vector2(0.5f, 0f));
+        rig.World.Frame();
+        Assert.Equal(0.5f, rig.Controller.Input, 4);
+        rig.Screen.Stick(Vector2.Zero);
+        rig.Screen.KeyPress(Platform.Input.Key.Right);
+        rig.World.Frames(30);
+        Assert.Equal(1f, rig.Controller.Input);
+        // A finger on the screen steers, whatever the keys say.
+        Assert.Equal(0f, rig.Press(500f));
+        Assert.Equal(-0.4f, rig.Move(392f), 4);
+    }
 }

@@ -13,6 +13,7 @@ public class HelperTests
     [InlineData(-1f, false)]
     public void TryChance_at_the_ends_is_always_or_never(float chance, bool expected)
     {
+        using var world = new TestWorld();
         Rng.Seed(11);
         for (int i = 0; i < 1000; i++) Assert.Equal(expected, RandomExtensions.TryChance(chance));
     }
@@ -23,6 +24,7 @@ public class HelperTests
     [InlineData(new[] { 1, 2 }, new[] { 2, 1 })]
     public void Shuffle_of_short_sequences_is_fixed(int[] input, int[] expected)
     {
+        using var world = new TestWorld();
         for (int seed = 0; seed < 20; seed++)
         {
             Rng.Seed(seed);
@@ -33,6 +35,7 @@ public class HelperTests
     [Fact]
     public void Shuffle_is_always_one_cycle_over_all_positions_and_leaves_the_input_alone()
     {
+        using var world = new TestWorld();
         var input = Enumerable.Range(0, 6).ToList();
         var seen = new HashSet<string>();
         for (int seed = 0; seed < 300; seed++)
@@ -54,6 +57,7 @@ public class HelperTests
     [Fact]
     public void RandomElement_of_an_empty_sequence_is_the_default_and_otherwise_reaches_every_element()
     {
+        using var world = new TestWorld();
         Assert.Null(Array.Empty<string>().RandomElement());
         Assert.Equal(0, Enumerable.Empty<int>().RandomElement());
 

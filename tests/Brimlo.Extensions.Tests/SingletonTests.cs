@@ -91,4 +91,24 @@ public class SingletonTests
         Assert.Same(kept, Solo.Instance);
         Assert.Equal(new[] { DUPLICATE }, world.Log.Errors);
     }
+
+    [Fact]
+    public void Each_engine_registers_its_own_instance_without_error()
+    {
+        using var a = new TestWorld();
+        a.Engine.Scenes.BuildList.Add(new SoloScene("main", 1));
+        a.Engine.Scenes.LoadScene(0);
+        var first = Solo.Instance;
+
+        using var b = new TestWorld();
+        b.Engine.Scenes.BuildList.Add(new SoloScene("main", 1));
+        b.Engine.Scenes.LoadScene(0);
+
+        Assert.NotNull(first);
+        Assert.NotSame(first, Solo.Instance);
+        Assert.True(Solo.Instance!.OwnWorkDone);
+        Assert.Same(b.Engine, Solo.Instance.Entity.Engine);
+        using (a.Engine.MakeCurrent()) Assert.Same(first, Solo.Instance);
+        Assert.Empty(a.Log.Errors.Concat(b.Log.Errors));
+    }
 }

@@ -90,6 +90,15 @@ public sealed class LiveGame : IDisposable
         }
     }
 
+    /// <summary>Holds a key (an xdotool key name such as "Escape", "F11", "Right") for a while.</summary>
+    public void Key(string key, int holdMilliseconds = 120)
+    {
+        Xdotool("keydown", "--window", Window, key);
+        Thread.Sleep(holdMilliseconds);
+        Xdotool("keyup", "--window", Window, key);
+        Thread.Sleep(80);
+    }
+
     public void Release()
     {
         Xdotool("mouseup", "1");

@@ -12,6 +12,8 @@ public class LoopTests
     private const int AD_CLOSE_X = 460;
     private const int AD_CLOSE_Y = 80;
     private const string WRECKED = "[DeathHandler] The car is wrecked.";
+    // After the crash is held on for a moment.
+    private const string DEATH_SCREEN = "[UIDeathView] The death screen is up.";
 
     private static List<JsonElement> Events(GameProcess game) =>
         File.ReadAllLines(game.DataFile("analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
@@ -42,6 +44,7 @@ public class LoopTests
             live.Tap(MIDDLE_X, PLAY_Y);
             SteerIntoTheEastWall(live);
             live.WaitFor(WRECKED);
+            live.WaitFor(DEATH_SCREEN, 10);
             Thread.Sleep(900);
             live.Screenshot("death-second-chance");
 
@@ -62,6 +65,7 @@ public class LoopTests
             live.WaitFor("Custom event level_start", 25, times: 2);
             SteerIntoTheEastWall(live);
             live.WaitFor(WRECKED, 25, times: 2);
+            live.WaitFor(DEATH_SCREEN, 10, times: 2);
             Thread.Sleep(900);
             live.Screenshot("death-tap-to-restart");
 
@@ -117,7 +121,9 @@ public class LoopTests
         }
 
         var events = Events(game);
-        var win = events.First(e => e.GetProperty("name").GetString() == "level_finish");
+        // A wreck on the way may come first: the prize follows the first win.
+        var win = events.First(e => e.GetProperty("name").GetString() == "level_finish"
+            && e.GetProperty("params").GetProperty("result").GetString() == "win");
         Assert.Equal("level:string, raw_level:int, raw_stage:int, result:string, time:float, skin_name:string, trailer_name:string, progress:int",
             Shape(win));
         Assert.Equal(100, win.GetProperty("params").GetProperty("progress").GetInt32());
@@ -126,7 +132,10 @@ public class LoopTests
         Assert.Equal("random_ads", unlock.GetProperty("params").GetProperty("unlock_type").GetString());
         won = unlock.GetProperty("params").GetProperty("skin_name").GetString();
         Assert.NotNull(won);
-        var watch = events.First(e => e.GetProperty("name").GetString() == "video_ads_watch");
+        // The prize's video is watched before its skin is unlocked (a coins video in the store or a
+        // second chance may come before it).
+        int unlockAt = events.FindIndex(e => e.GetProperty("name").GetString() == "skin_unlock");
+        var watch = events.Take(unlockAt).Last(e => e.GetProperty("name").GetString() == "video_ads_watch");
         Assert.Equal("random_skin_level_complete", watch.GetProperty("params").GetProperty("placement").GetString());
 
         var again = game.Run("--frames", "150");
@@ -135,8 +144,13 @@ public class LoopTests
         var root = prefs.RootElement;
         // The pretty name is the skin's id and its catalogue's postfix ("monster_car" is the car "monster").
         string id = won[..won.LastIndexOf('_')];
+        string postfix = won[won.LastIndexOf('_')..];
         string key = won.EndsWith("_trailer") ? "current_trailer_skin" : "current_car_skin";
-        Assert.Equal(id, root.GetProperty(key).GetString());
+        // Each win is selected; back in the menu the autopilot's store visit may have bought one more
+        // of the same kind, and then that one drives.
+        string last = events.Last(e => e.GetProperty("name").GetString() == "skin_unlock"
+            && e.GetProperty("params").GetProperty("skin_name").GetString()!.EndsWith(postfix)).GetProperty("params").GetProperty("skin_name").GetString()!;
+        Assert.Equal(last[..last.LastIndexOf('_')], root.GetProperty(key).GetString());
         Assert.Contains("IsAvailable#True", root.GetProperty("Skin_" + id).GetString());
     }
 }

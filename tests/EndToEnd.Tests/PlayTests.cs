@@ -44,6 +44,38 @@ public class PlayTests
     }
 
     [Fact]
+    public void On_the_death_screen_with_no_ads_the_second_chance_is_shown_unavailable()
+    {
+        using var game = new GameProcess();
+        using var live = new LiveGame(game, "--ads", "none", "--frames", "1800");
+        live.WaitFor("Loading screen gone: the menu is up.");
+        Thread.Sleep(300);
+        live.Tap(MIDDLE_X, PLAY_Y);
+        live.WaitFor("[DeathHandler] The car is wrecked.", 30);
+        live.WaitFor("[UIDeathView] No rewarded video is ready: the second chance is shown unavailable.", 10);
+        // The screen's show animation, then the greyed button.
+        Thread.Sleep(900);
+        var shot = Png.Load(live.Screenshot("death-no-video"));
+
+        // A row across the button's face, above its label: grey, not the offer's green.
+        int grey = 0, green = 0, n = 0;
+        for (int x = 110; x <= 430; x += 4, n++)
+        {
+            var (r, g, b) = shot.Pixel(x, 706);
+            int spread = Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b));
+            if (spread < 30 && r is > 120 and < 215) grey++;
+            if (g > r + 40 && g > b + 40) green++;
+        }
+        Assert.True(grey > n * 0.8 && green == 0, $"the second chance is not greyed: {grey} grey and {green} green of {n} pixels");
+        // The restart prompt is up under it: white letters low on the screen.
+        int white = 0;
+        for (int x = 60; x <= 480; x += 2)
+            for (int y = 820; y <= 880; y += 2)
+                if (shot.Pixel(x, y) is { R: > 235, G: > 235, B: > 235 }) white++;
+        Assert.True(white > 150, $"no restart prompt under the offer ({white} white pixels)");
+    }
+
+    [Fact]
     public void The_autopilot_wins_the_first_stage_within_two_minutes_and_its_coins_survive_a_restart()
     {
         using var game = new GameProcess();

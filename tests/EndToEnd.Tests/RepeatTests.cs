@@ -6,7 +6,7 @@ namespace EndToEnd.Tests;
 public class RepeatTests
 {
     private static readonly string[] Args =
-        ["--headless", "--autopilot", "--fixed-step", "--seed", "7", "--frames", "3000", "--ads", "normal"];
+        ["--headless", "--autopilot", "--fixed-step", "--seed", "7", "--frames", "6000", "--ads", "normal"];
 
     [Fact]
     public void Two_seeded_fixed_step_autopilot_runs_started_together_write_the_same_analytics_and_preferences()

@@ -31,6 +31,29 @@ public class StartupTests
     }
 
     [Fact]
+    public void Run_statistics_and_frame_times_say_what_each_frame_cost_and_showed()
+    {
+        using var game = new GameProcess();
+        var times = game.DataFile("frames.txt");
+        var r = game.Run("--frames", "240", "--fps", "0", "--stats", "0.1", "--frame-times", times);
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+
+        var stats = (r.Stdout + r.Stderr).Split('\n').Where(l => l.Contains("[Platform.Backend.RunStats]")).ToList();
+        Assert.NotEmpty(stats);
+        var m = System.Text.RegularExpressions.Regex.Match(stats[^1], @"draw calls (\d+) \(most (\d+)\), worst frame ([\d.]+) ms");
+        Assert.True(m.Success, stats[^1]);
+        Assert.InRange(int.Parse(m.Groups[1].Value), 1, int.Parse(m.Groups[2].Value));
+        Assert.True(double.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) > 0.0);
+
+        var lines = File.ReadAllLines(times).Select(l => l.Split(' ')).ToList();
+        Assert.Equal(Enumerable.Range(1, 240).Select(i => i.ToString()), lines.Select(l => l[0]));
+        Assert.All(lines, l => Assert.True(double.Parse(l[1], System.Globalization.CultureInfo.InvariantCulture) >= 0.0));
+        // The loading screen comes first, then the menu over the stage.
+        Assert.Contains("Loading_screen", lines[2][2]);
+        Assert.Contains("Menu", lines[^1][2]);
+    }
+
+    [Fact]
     public void A_corrupt_preferences_file_is_kept_aside_and_the_game_still_starts()
     {
         using var game = new GameProcess();

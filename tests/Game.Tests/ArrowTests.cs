@@ -104,6 +104,7 @@ public class ArrowTests
         Assert.InRange(arrow.Alpha, 0.2f, 0.95f);
         world.Seconds(0.52f, STEP);
         Assert.Equal(1f, arrow.Alpha);
+        Assert.All(arrow.Outline, rim => Assert.Equal(1f, rim.Alpha));
         // Straight ahead (+z): 2 m in front of the car, its own x axis pointing there, face up.
         Assert.Equal(new Vector3(2f, 0f, 5f), arrow.Transform.Position, new Vector3Comparer(1e-4f));
         Assert.Equal(Vector3.UnitZ, Vector3.Transform(Vector3.UnitX, arrow.Transform.Rotation), new Vector3Comparer(1e-4f));
@@ -117,8 +118,10 @@ public class ArrowTests
         arena.Progress.HideArrow();
         world.Seconds(0.1f, STEP);
         Assert.Equal(0f, arrow.Alpha);
+        world.Frame(STEP);
+        Assert.All(arrow.Outline, rim => Assert.Equal(0f, rim.Alpha));
         Assert.Null(arrow.Target);
-        Assert.Equal(new Color(1f, 0.93f, 0.25f, 0f), graphic.Color);
+        Assert.Equal(DirectionArrow.COLOR with { A = 0f }, graphic.Color);
     }
 
     [Fact]

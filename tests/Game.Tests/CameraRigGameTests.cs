@@ -63,4 +63,28 @@ public class CameraRigGameTests
         Assert.Same(kit.Holder.Player, rig.Follow);
         Assert.Same(kit.Holder.Player, rig.LookAt);
     }
+
+    [Theory]
+    // A 30 × 50 floor at (100, 0, 0): the followed point stops 8 m inside the sides, 16 m short of the far wall, 10 m inside the near one.
+    [InlineData(100f, 0f, 100f, 0f)]
+    [InlineData(120f, 40f, 107f, 9f)]
+    [InlineData(80f, -40f, 93f, -15f)]
+    [InlineData(104f, 5f, 104f, 5f)]
+    public void Near_a_wall_the_camera_frames_the_arena_instead_of_following_the_car_outwards(float x, float z, float keptX, float keptZ)
+    {
+        using var world = new TestWorld();
+        var stage = new Entity("Stage");
+        stage.Transform.Position = new Vector3(100f, 0f, 0f);
+        var bounds = stage.AddComponent<StageBounds>();
+        bounds.Size = new Vector2(30f, 50f);
+        var frame = new Entity("Rig").AddComponent<CameraArenaFrame>();
+
+        Assert.Equal(new Vector3(keptX, 2f, keptZ), frame.Clamp(new Vector3(x, 2f, z), bounds));
+        Assert.Equal(new Vector3(x, 2f, z), frame.Clamp(new Vector3(x, 2f, z), null));
+
+        // A floor too small for the margins holds the camera on its middle line.
+        bounds.Size = new Vector2(12f, 20f);
+        var kept = frame.Clamp(new Vector3(x, 0f, z), bounds);
+        Assert.Equal((100f, -3f), (kept.X, kept.Z));
+    }
 }

@@ -39,10 +39,87 @@ public class DeathScreenTests
         Assert.Equal(1f, d.Bar.FillAmount);
         Assert.True(d.TapToRestartView.IsVisible && d.SecondChanceView.IsVisible);
         world.Seconds(0.5f);
-        Assert.False(d.SecondChance.IsVisible || d.HomeButton.IsVisible);
-        Assert.True(kit.Shows(DeathScreen.TAP_TO_RESTART));
+        // The card goes with its buttons: no "0" left under the prompt.
+        Assert.False(d.SecondChance.IsVisible || d.HomeButton.IsVisible || d.SecondChanceView.IsVisible);
+        Assert.False(kit.Shows("Card"));
+        Assert.True(kit.Shows(DeathScreen.TAP_TO_RESTART) && kit.Shows("Hand"));
         Assert.Empty(world.Log.Errors);
     }
+
+    [Fact]
+    public void With_no_video_ready_the_offer_is_greyed_and_tap_to_restart_takes_over_until_one_is()
+    {
+        using var world = new TestWorld();
+        // A fresh network loads for a moment: a crash at once finds no video ready.
+        var kit = Load(world, AdNetwork.AdMode.Normal);
+        var d = kit.Death;
+        Crash(kit, world, afterSeconds: 0.2f);
+        world.Frame();
+
+        Assert.False(d.IsOfferAvailable);
+        Assert.False(d.SecondChanceButton!.Button!.Interactable);
+        Assert.Equal(UISecondChanceButton.UNAVAILABLE_HINT, Find(kit, "Hint").Content);
+        Assert.True(d.SecondChance!.IsVisible && d.TapToRestartView!.IsVisible);
+        Assert.False(d.HomeButton!.IsVisible);
+        // The greyed button keeps its tap: nothing restarts, no video is asked for.
+        var car = kit.Player.Holder.Player;
+        kit.Press(world, DeathScreen.SECOND_CHANCE);
+        world.Frames(2);
+        Assert.Same(car, kit.Player.Holder.Player);
+        Assert.True(d.SelfView!.IsVisible && !d.SelfView.IsHiding);
+        Assert.Empty(Named(world, "video_ads_available"));
+
+        // The video is ready 1.5 s after start-up: the offer is back, with its decline once due.
+        world.Seconds(1.5f);
+        Assert.True(d.IsOfferAvailable && d.SecondChanceButton.Button.Interactable);
+        Assert.Equal(UISecondChanceButton.AVAILABLE_HINT, Find(kit, "Hint").Content);
+        Assert.False(d.TapToRestartView.IsVisible || d.HomeButton.IsVisible);
+        world.Seconds(0.5f);
+        Assert.True(d.HomeButton.IsVisible);
+        kit.Press(world, DeathScreen.SECOND_CHANCE);
+        world.Frames(2);
+        Assert.NotNull(AdNetwork.Instance.Card);
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [Fact]
+    public void A_crash_is_held_in_slow_motion_and_the_death_screen_comes_up_after_it()
+    {
+        using var world = new TestWorld();
+        var kit = Load(world);
+        var hold = new Platform.Core.Entity("Crash hold").AddComponent<CrashHold>();
+        kit.Session.Container.Inject(hold);
+        kit.Death.ShowDelay = CrashHold.HOLD_SECONDS;
+        Crash(kit, world);
+        world.Frame();
+
+        Assert.True(hold.IsHolding);
+        Assert.Equal(CrashHold.SLOW_SCALE, Platform.Core.Time.Scale);
+        Assert.False(kit.Death.SelfView!.IsVisible);
+        world.Seconds(CrashHold.HOLD_SECONDS - 0.1f);
+        Assert.False(kit.Death.SelfView.IsVisible);
+        Assert.False(hold.IsHolding);
+        Assert.Equal(1f, Platform.Core.Time.Scale);
+        world.Seconds(0.2f);
+        Assert.True(kit.Death.SelfView.IsVisible && kit.Shows(DeathScreen.SECOND_CHANCE));
+    }
+
+    [Fact]
+    public void A_pause_during_the_crash_hold_keeps_time_stopped()
+    {
+        using var world = new TestWorld();
+        var kit = Load(world);
+        var hold = new Platform.Core.Entity("Crash hold").AddComponent<CrashHold>();
+        kit.Session.Container.Inject(hold);
+        Crash(kit, world);
+        world.Frame();
+        Platform.Core.Time.Scale = 0f;
+        world.Seconds(2f);
+        Assert.Equal(0f, Platform.Core.Time.Scale);
+    }
+
+    private static Platform.UI.Text Find(EndScreensKit kit, string name) =>
+        kit.Control(name).Entity.GetComponent<Platform.UI.Text>()!;
 
     [Fact]
     public void A_death_reports_the_lost_attempt_with_the_stage_progress_as_a_float_and_does_not_upload()
@@ -115,8 +192,11 @@ public class DeathScreenTests
         world.Seconds(1f);
         Assert.Same(car, kit.Player.Holder.Player);
         Assert.True(kit.Death.SecondChance!.IsVisible);
+        Assert.False(kit.Death.IsOfferAvailable || kit.Death.HomeButton!.IsVisible);
+        Assert.True(kit.Death.TapToRestartView!.IsVisible);
         world.Seconds(6.5f);
         Assert.True(kit.Death.TapToRestartView!.IsVisible);
+        Assert.False(kit.Death.SecondChanceView!.IsVisible);
         Assert.Empty(Named(world, "video_ads_watch"));
     }
 

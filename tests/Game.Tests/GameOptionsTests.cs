@@ -8,12 +8,14 @@ public class GameOptionsTests
     public void Every_flag_is_read()
     {
         var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/d", "--frames", "120", "--screenshot", "s.png",
-            "--window", "720x1280", "--seed", "-7", "--fps", "0", "--autopilot", "--dev", "--fixed-step", "--stats", "2.5", "--ads", "instant" }, out var error);
+            "--window", "720x1280", "--seed", "-7", "--fps", "0", "--autopilot", "--dev", "--fixed-step", "--stats", "2.5", "--ads", "instant",
+            "--frame-times", "f.txt" }, out var error);
         Assert.Null(error);
         Assert.Equal(new GameOptions
         {
-            DataDir = "/tmp/d", Frames = 120, ScreenshotPath = "s.png", WindowWidth = 720, WindowHeight = 1280,
+            DataDir = "/tmp/d", Frames = 120, ScreenshotPath = "s.png", WindowWidth = 720, WindowHeight = 1280, WindowSizeGiven = true,
             Seed = -7, TargetFps = 0, Autopilot = true, Dev = true, FixedStep = true, StatsInterval = 2.5f, Ads = AdNetwork.AdMode.Instant,
+            FrameTimesPath = "f.txt",
         }, o);
     }
 
@@ -36,6 +38,7 @@ public class GameOptionsTests
     [InlineData("--fps", "5000")]
     [InlineData("--data-dir", null)]
     [InlineData("--screenshot", null)]
+    [InlineData("--frame-times", null)]
     [InlineData("--stats", "0")]
     [InlineData("--stats", "soon")]
     [InlineData("--ads", "sometimes")]

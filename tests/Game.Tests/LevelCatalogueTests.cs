@@ -5,13 +5,20 @@ namespace Game.Tests;
 public class LevelCatalogueTests
 {
     [Fact]
-    public void The_shipped_catalogue_has_five_levels_of_three_distinct_stages()
+    public void The_shipped_catalogue_has_six_levels_of_three_distinct_stages_the_last_one_a_horde()
     {
         using var world = new TestWorld();
         var catalogue = LevelCatalogueLoader.Load();
 
         Assert.Empty(world.Log.Errors);
-        Assert.Equal(new[] { 3, 3, 3, 3, 3 }, catalogue.Packs.Select(p => p.Levels.Length));
+        Assert.Equal(new[] { 3, 3, 3, 3, 3, 3 }, catalogue.Packs.Select(p => p.Levels.Length));
+        // Only the last level's stages keep zombies coming.
+        Assert.Equal(new[] { false, false, false, false, false, true },
+            catalogue.Packs.Select(p => p.Levels.All(l => StageLoader.Load(l.LevelReference)!.Spawner is not null)));
+        // Each level names its score target, growing with the levels.
+        var targets = catalogue.Packs.Select(p => p.ScoreTarget).ToList();
+        Assert.Equal(targets.Order(), targets);
+        Assert.DoesNotContain(0, targets);
         var stages = catalogue.Packs.SelectMany(p => p.Levels).ToList();
         Assert.Equal(stages.Count, stages.Select(s => s.Id).Distinct().Count());
         Assert.All(stages, s => Assert.Equal($"stages/{s.Id}.json", s.LevelReference.Path));
@@ -56,6 +63,8 @@ public class LevelCatalogueTests
     [InlineData("""{ "packs": [ { "stages": [ """ + STAGE + """ ] }, {} ] }""", "field \"packs[1].stages\" is missing")]
     [InlineData("""{ "packs": [ { "stages": [ """ + STAGE + """ ] }, { "stages": [] } ] }""", "field \"packs[1].stages\" is empty")]
     [InlineData("""{ "packs": [ { "stages": [ """ + STAGE + """, { "id": "t" } ] } ] }""", "field \"packs[0].stages[1].reference\" is missing")]
+    [InlineData("""{ "packs": [ { "scoreTarget": 0, "stages": [ """ + STAGE + """ ] } ] }""", "field \"packs[0].scoreTarget\" must be a whole number")]
+    [InlineData("""{ "packs": [ { "scoreTarget": "lots", "stages": [ """ + STAGE + """ ] } ] }""", "field \"packs[0].scoreTarget\" must be a whole number")]
     [InlineData("""{ "packs": [ { "stages": [ { "id": "", "reference": "x" } ] } ] }""", "field \"packs[0].stages[0].id\" must be a non-empty text")]
     [InlineData("""{ "packs": [ { "stages": [ { "id": 4, "reference": "x" } ] } ] }""", "field \"packs[0].stages[0].id\" must be a non-empty text")]
     [InlineData("""{ "levelRepeating": "Sometimes", "packs": [ { "stages": [ """ + STAGE + """ ] } ] }""", "field \"levelRepeating\" must be one of Restart, Last, Random")]

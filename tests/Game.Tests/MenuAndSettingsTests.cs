@@ -17,6 +17,9 @@ public class MenuAndSettingsTests
         public SessionScene Session = null!;
         public HeadlessBackend Screen = null!;
         public View MenuView = null!, TapView = null!;
+        public UIMenuView Header = null!;
+        public Entity Logo = null!, Banner = null!;
+        public Text BannerLevel = null!, BannerStage = null!;
         public UISettings Settings = null!;
         public UISettingToggle Sound = null!, Music = null!, Vibro = null!;
         public Text LevelLabel = null!;
@@ -36,7 +39,11 @@ public class MenuAndSettingsTests
 
             var canvas = Ui.Canvas("HUD");
             m.MenuView = Ui.Node("Menu", canvas.Transform).Entity.AddComponent<View>();
-            m.MenuView.Entity.AddComponent<UIMenuView>();
+            m.Header = m.MenuView.Entity.AddComponent<UIMenuView>();
+            m.Header.Logo = m.Logo = Ui.Node("Logo", m.MenuView.Transform).Entity;
+            m.Header.StageBanner = m.Banner = Ui.Node("Banner", m.MenuView.Transform).Entity;
+            m.Header.LevelText = m.BannerLevel = Ui.Label(m.Banner.Transform, "");
+            m.Header.StageText = m.BannerStage = Ui.Label(m.Banner.Transform, "");
             m.TapView = Ui.Node("Tap to play", canvas.Transform).Entity.AddComponent<View>();
             m.TapView.Entity.AddComponent<UITutorAndRun>();
             m.LevelLabel = Ui.Label(canvas.Transform, "");
@@ -49,6 +56,10 @@ public class MenuAndSettingsTests
                 var t = Ui.Node(name, panel.Transform).Entity.AddComponent<UISettingToggle>();
                 t.OnToggle = Ui.Node("On", t.Transform).Entity;
                 t.OffToggle = Ui.Node("Off", t.Transform).Entity;
+                t.Knob = Ui.Node("Knob", t.Transform);
+                t.KnobOn = new Vector2(55f, 0f);
+                t.KnobOff = new Vector2(-55f, 0f);
+                t.OffMark = Ui.Node("Crossed", t.Transform).Entity;
                 return t;
             }
             m.Settings.SoundSetting = m.Sound = Toggle("Sound");
@@ -88,6 +99,31 @@ public class MenuAndSettingsTests
     }
 
     [Fact]
+    public void The_title_shows_only_at_start_up_and_later_menus_show_the_level_and_stage_instead()
+    {
+        using var world = new TestWorld();
+        var m = Build(world);
+        Assert.True(m.Logo.ActiveSelf);
+        Assert.False(m.Banner.ActiveSelf);
+
+        int stages = m.Session.Levels.Levels[0].Levels.Length;
+        m.Session.Controller.OnRunClick();
+        world.Frame();
+        m.Session.Levels.LoadNext();
+        m.Session.Controller.MoveToMenu();
+        Assert.False(m.Logo.ActiveSelf);
+        Assert.True(m.Banner.ActiveSelf);
+        Assert.Equal("LEVEL 1", m.BannerLevel.Content);
+        Assert.Equal($"STAGE 2 OF {stages}", m.BannerStage.Content);
+
+        // Into the next level: the banner follows the stage the level system selects.
+        for (int i = 1; i < stages; i++) m.Session.Levels.LoadNext();
+        Assert.Equal("LEVEL 2", m.BannerLevel.Content);
+        Assert.StartsWith("STAGE 1 OF ", m.BannerStage.Content);
+        Assert.False(m.Logo.ActiveSelf);
+    }
+
+    [Fact]
     public void Settings_show_the_saved_states_and_switch_them()
     {
         using var world = new TestWorld();
@@ -107,6 +143,31 @@ public class MenuAndSettingsTests
         m.Settings.ToggleSound();
         Assert.True(Shows(m.Sound));
         Assert.Equal(0f, Prefs.GetFloat("vol_SoundVolume", -1f));
+    }
+
+    [Fact]
+    public void A_switch_shows_its_first_state_at_once_then_slides_its_knob_and_crosses_its_icon_while_off()
+    {
+        using var world = new TestWorld();
+        var m = Build(world);
+        Assert.Equal(new Vector2(55f, 0f), m.Sound.Knob!.AnchoredPosition);
+        Assert.False(m.Sound.OffMark!.ActiveSelf);
+
+        m.Settings.ToggleSound();
+        Assert.True(m.Sound.OffMark.ActiveSelf);
+        world.Frames(2);
+        float x = m.Sound.Knob.AnchoredPosition.X;
+        Assert.InRange(x, -50f, 54f);
+        world.Seconds(UISettingToggle.SLIDE_SECONDS);
+        Assert.Equal(new Vector2(-55f, 0f), m.Sound.Knob.AnchoredPosition);
+
+        // It slides on real time: a paused game does not hold the knob.
+        world.Engine.Clock.TimeScale = 0f;
+        m.Settings.ToggleSound();
+        world.Seconds(UISettingToggle.SLIDE_SECONDS * 1.5f);
+        world.Engine.Clock.TimeScale = 1f;
+        Assert.Equal(new Vector2(55f, 0f), m.Sound.Knob.AnchoredPosition);
+        Assert.False(m.Sound.OffMark.ActiveSelf);
     }
 
     [Fact]

@@ -26,9 +26,19 @@ public class StageLoaderTests
         Assert.NotNull(stage);
         Assert.Equal(id, stage.Name);
         Assert.False(string.IsNullOrWhiteSpace(stage.Title));
-        Assert.InRange(stage.Width, 20f, 44f);
-        Assert.InRange(stage.Depth, 30f, 64f);
-        Assert.InRange(stage.ZombieSpawns().Count, 8, 30);
+        if (stage.Spawner is { } horde)
+        {
+            // Room for zombies to come from beyond the view, and more to kill than stand there at the start.
+            Assert.InRange(stage.Width, 80f, 120f);
+            Assert.InRange(stage.Depth, 110f, 160f);
+            Assert.InRange(stage.ZombieSpawns().Count, 1, horde.Kills - 1);
+        }
+        else
+        {
+            Assert.InRange(stage.Width, 20f, 44f);
+            Assert.InRange(stage.Depth, 30f, 64f);
+            Assert.InRange(stage.ZombieSpawns().Count, 8, 30);
+        }
         Assert.True(stage.HasSpawn, "a shipped stage says where the car starts");
         AssertRoadAheadIsClear(stage);
     }
@@ -50,14 +60,16 @@ public class StageLoaderTests
     }
 
     [Fact]
-    public void Later_stages_hold_more_zombies_than_earlier_ones()
+    public void Later_stages_need_more_kills_than_earlier_ones()
     {
         using var world = new TestWorld();
         var packs = LevelCatalogueLoader.Load().Packs
-            .Select(p => p.Levels.Sum(l => StageLoader.Load(l.LevelReference)!.ZombieSpawns().Count)).ToList();
+            .Select(p => p.Levels.Sum(l => KillsToWin(StageLoader.Load(l.LevelReference)!))).ToList();
 
         Assert.Equal(packs.OrderBy(n => n), packs);
         Assert.True(packs[^1] > packs[0] * 2, $"the last level ({packs[^1]}) is well above the first ({packs[0]})");
+
+        static int KillsToWin(StageData s) => s.Spawner?.Kills ?? s.ZombieSpawns().Count;
     }
 
     [Fact]
@@ -66,7 +78,7 @@ public class StageLoaderTests
         using var world = new TestWorld();
         var stages = StageLoader.LoadAll();
 
-        Assert.Equal(15, stages.Count);
+        Assert.Equal(18, stages.Count);
         Assert.True(stages.Select(s => (s.Width, s.Depth)).Distinct().Count() >= 10);
         Assert.True(stages.Select(s => s.Ground.Style).Distinct().Count() >= 6);
         Assert.True(stages.Select(s => s.Ground.Color).Distinct().Count() >= 12);
@@ -141,6 +153,11 @@ public class StageLoaderTests
     [InlineData("{" + OK_HEAD + """ "water": [ { "position": [0, 0], "size": [3] } ], """ + ONE_ZOMBIE + "}", "field \"water[0].size\" must be two numbers")]
     [InlineData("{" + OK_HEAD + """ "perimeter": { "sides": ["up"] }, """ + ONE_ZOMBIE + "}", "field $.perimeter.sides[0]")]
     [InlineData("{" + OK_HEAD + """ "scenery": { "band": [10, 5] }, """ + ONE_ZOMBIE + "}", "field \"scenery.band\" must be two distances")]
+    [InlineData("{" + OK_HEAD + """ "spawner": { "frequency": 0 }, """ + ONE_ZOMBIE + "}", "field \"spawner.frequency\" value 0 is out of range")]
+    [InlineData("{" + OK_HEAD + """ "spawner": { "kills": 0 }, """ + ONE_ZOMBIE + "}", "field \"spawner.kills\" must be 1")]
+    [InlineData("{" + OK_HEAD + """ "spawner": { "prespawn": { "radius": [30, 20] } }, """ + ONE_ZOMBIE + "}", "field \"spawner.prespawn.radius\" must be two radii")]
+    [InlineData("{" + OK_HEAD + """ "spawner": { "zombie": { "variant": "ghost" } }, """ + ONE_ZOMBIE + "}", "field $.spawner.zombie.variant")]
+    [InlineData("{" + OK_HEAD + """ "spawner": { "anchor": "car" }, """ + ONE_ZOMBIE + "}", "anchor")]
     [InlineData("{" + OK_HEAD + """ "walls": null, """ + ONE_ZOMBIE + "}", "field \"walls\" must be a list")]
     [InlineData("{" + OK_HEAD + """ "props": [ null ], """ + ONE_ZOMBIE + "}", "field \"props[0]\" must be an object")]
     [InlineData("{" + OK_HEAD + """ "ground": null, """ + ONE_ZOMBIE + "}", "field \"ground\" must be an object")]

@@ -22,6 +22,8 @@ internal sealed class ZombieArena
     public PlayerHolder Holder = null!;
     public Car Car = null!;
     public Entity Stage = null!;
+    /// <summary>The floor of an arena without a stage file (tagged "Wall", like the arenas the zombie tests were written for).</summary>
+    public Entity? Ground;
 
     public GameController Controller => Session.Controller;
     public ZombieProgressHandler Counter => Stage.GetComponent<ZombieProgressHandler>()!;
@@ -33,6 +35,8 @@ internal sealed class ZombieArena
         arena.Session = SessionScene.Load(world, c =>
         {
             arena.Container = c;
+            // As in the main scene: what spawns zombies injects them.
+            c.Bind(c);
             c.Bind(arena.Progress = new Entity("Progress").AddComponent<ProgressHandler>());
             c.Bind(new Entity("Death").AddComponent<DeathHandler>());
             arena.Bar = UIProgress.Create(Ui.Canvas("HUD").Transform);
@@ -47,7 +51,7 @@ internal sealed class ZombieArena
 
         if (stageFile is null)
         {
-            var ground = new Entity("Ground") { Tag = "Wall" };
+            var ground = arena.Ground = new Entity("Ground") { Tag = "Wall" };
             var box = ground.AddComponent<BoxCollider>();
             box.Size = new Vector3(200f, 1f, 200f);
             box.Center = new Vector3(0f, -0.5f, 0f);

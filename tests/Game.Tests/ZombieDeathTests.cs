@@ -52,6 +52,26 @@ public class ZombieDeathTests
     }
 
     [Fact]
+    public void A_death_is_heard_only_in_the_engine_of_the_zombie()
+    {
+        using var other = new TestWorld();
+        int heardElsewhere = 0;
+        Zombie.ZombieDied += _ => heardElsewhere++;
+
+        using var world = new TestWorld();
+        var arena = ZombieArena.Load(world);
+        var zombie = arena.AddZombie(new Vector3(0f, 0f, 5f));
+        int heardHere = 0;
+        Zombie.ZombieDied += _ => heardHere++;
+        world.Frames(10, STEP);
+        ZombieArena.Killer(new Vector3(-0.5f, 0.9f, 5f), new Vector3(0.6f, 1f, 1f), "Car body");
+        world.Frames(2, STEP);
+
+        Assert.False(zombie.IsAlive);
+        Assert.Equal((1, 0), (heardHere, heardElsewhere));
+    }
+
+    [Fact]
     public void Only_the_killer_layer_kills_and_a_zombie_that_falls_below_the_ground_dies_once_without_a_contact()
     {
         using var world = new TestWorld();

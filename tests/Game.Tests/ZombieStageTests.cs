@@ -19,7 +19,8 @@ public class ZombieStageTests
         var zombies = arena.Stage.GetComponentsInChildren<Zombie>();
         Assert.Equal(expected, zombies.Count);
         Assert.Equal(zombies, arena.Counter.Zombies);
-        Assert.Equal((0f, (float)expected), (arena.Progress.Current, arena.Progress.Max));
+        // A stage with a spawner is won at its kill count.
+        Assert.Equal((0f, (float)(data.Spawner?.Kills ?? expected)), (arena.Progress.Current, arena.Progress.Max));
         Assert.All(zombies, z =>
         {
             Assert.Equal(Zombie.TAG, z.Entity.Tag);

@@ -6,19 +6,21 @@ namespace Platform.Tests;
 
 public sealed class AssetTests : IDisposable
 {
-    private readonly string _savedAssetsPath = App.AssetsPath;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "uh-assets-" + Guid.NewGuid().ToString("N"));
 
-    public AssetTests()
-    {
-        Directory.CreateDirectory(_root);
-        App.AssetsPath = _root;
-    }
+    public AssetTests() => Directory.CreateDirectory(_root);
 
     public void Dispose()
     {
-        App.AssetsPath = _savedAssetsPath;
         try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    /// <summary>An engine that reads its content from this test's folder.</summary>
+    private TestWorld World()
+    {
+        var world = new TestWorld();
+        world.Engine.App.AssetsPath = _root;
+        return world;
     }
 
     public enum Kind { Car, Trailer }
@@ -50,7 +52,7 @@ public sealed class AssetTests : IDisposable
     [Fact]
     public void LoadAll_reads_every_file_sorted_and_leaves_out_bad_ones_with_one_error_each()
     {
-        using var world = new TestWorld();
+        using var world = World();
         Write("skins/b_red.json", """{ "price": 10, "kind": "Trailer", "colour": "red", "parts": ["hook"] }""");
         Write("skins/more/a_blue.json", """
             {
@@ -95,7 +97,7 @@ public sealed class AssetTests : IDisposable
     [Fact]
     public void A_template_is_parsed_off_the_main_thread_and_built_at_a_frame_start()
     {
-        using var world = new TestWorld();
+        using var world = World();
         Write("stages/one.txt", "3");
         int mainThread = Environment.CurrentManagedThreadId, parseThread = -1, buildThread = -1;
         bool inFrame = false, builtInFrame = false;
@@ -126,7 +128,7 @@ public sealed class AssetTests : IDisposable
     [InlineData("stages/one.txt", false, true)]
     public void A_failed_template_load_ends_with_an_error_and_no_result(string file, bool parseFails, bool buildFails)
     {
-        using var world = new TestWorld();
+        using var world = World();
         Write("stages/one.txt", "3");
         var load = TemplateLoader.LoadAsync(new AssetReference(file),
             text => parseFails ? throw new FormatException("bad stage") : text,

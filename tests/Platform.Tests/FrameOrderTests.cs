@@ -19,12 +19,8 @@ namespace Platform.Tests;
 /// One frame of an engine with every system installed and work waiting in each, watched from the
 /// outside: the order the work happens in is the order of the frame's stages.
 /// </summary>
-public sealed class FrameOrderTests : IDisposable
+public sealed class FrameOrderTests
 {
-    private readonly string _savedAssetsPath = App.AssetsPath;
-
-    public void Dispose() => App.AssetsPath = _savedAssetsPath;
-
     /// <summary>What was seen in the watched frame, each once, in order.</summary>
     private sealed class Watch
     {

@@ -1,6 +1,7 @@
 using Platform.Backend;
 using Platform.Backend.Headless;
 using Platform.Core;
+using TestSupport;
 
 namespace Platform.Tests;
 
@@ -16,18 +17,15 @@ public class HostTests
         protected internal override void OnApplicationPause(bool paused) => Pauses.Add(paused);
     }
 
-    private static CapturingLogSink CaptureLog()
-    {
-        Log.ClearSinks();
-        var sink = new CapturingLogSink();
-        Log.AddSink(sink);
-        return sink;
-    }
+    // The host's engine starts from the log of the engine current where it is made: this test's
+    // world, so lines of tests running meanwhile never reach it.
+    private static TestWorld CaptureLog() => new();
 
     [Fact]
     public void A_headless_run_with_a_frame_limit_quits_like_a_closed_window()
     {
-        var log = CaptureLog();
+        using var world = CaptureLog();
+        var log = world.Log;
         Counter.Updates = Counter.QuitCalls = 0;
         int quitting = 0, frames = 0;
 
@@ -44,13 +42,12 @@ public class HostTests
         Assert.Equal(5, frames);
         Assert.False(App.IsPlaying);
         Assert.Contains(log.Lines, l => l.Message.Contains("First frame after"));
-        Log.ClearSinks();
     }
 
     [Fact]
     public void Closing_the_window_quits_and_focus_changes_pause_the_game()
     {
-        CaptureLog();
+        using var world = CaptureLog();
         Counter.Pauses = new();
         Counter.QuitCalls = 0;
         var backend = new HeadlessBackend();
@@ -75,13 +72,13 @@ public class HostTests
         Assert.Equal(new[] { true, false, true, false }, Counter.Pauses);
         Assert.Equal(1, Counter.QuitCalls);
         Assert.Equal(9, backend.FramesRendered);
-        Log.ClearSinks();
     }
 
     [Fact]
     public void A_failing_boot_is_logged_and_still_shuts_down()
     {
-        var log = CaptureLog();
+        using var world = CaptureLog();
+        var log = world.Log;
         int quitting = 0;
 
         int code = GameHost.Run(new HostOptions { Headless = true, TargetFrameRate = 0 }, _ =>
@@ -93,7 +90,6 @@ public class HostTests
         Assert.Equal(1, code);
         Assert.Equal(1, quitting);
         Assert.Contains(log.Errors, e => e.Contains("Boot failed") && e.Contains("no content"));
-        Log.ClearSinks();
     }
 
     [Theory]
@@ -107,11 +103,11 @@ public class HostTests
     [InlineData(null, "game", true)]
     public void The_games_file_name_is_used_as_given_unless_it_cannot_name_a_file(string? given, string used, bool warned)
     {
-        var log = CaptureLog();
+        using var world = CaptureLog();
+        var log = world.Log;
 
         Assert.Equal(used, Platform.Backend.Raylib.RaylibBackend.FileSafeName(given));
 
         Assert.Equal(warned ? 1 : 0, log.Messages(LogLevel.Warning).Count());
-        Log.ClearSinks();
     }
 }

@@ -10,12 +10,8 @@ namespace Platform.Tests;
 /// A lockstep engine (fixed-step runs) never lets a frame pass while a load is pending, and
 /// hands over what the physics finds in an order that does not change from run to run.
 /// </summary>
-public sealed class LockstepTests : IDisposable
+public sealed class LockstepTests
 {
-    private readonly string _savedAssetsPath = App.AssetsPath;
-
-    public void Dispose() => App.AssetsPath = _savedAssetsPath;
-
     private sealed class SlowScene(SemaphoreSlim? gate) : SceneDefinition
     {
         public readonly SemaphoreSlim Started = new(0);

@@ -4,6 +4,7 @@ using TestSupport;
 namespace Platform.Tests;
 
 /// <summary>The log when what it is given, or where it writes, goes wrong.</summary>
+[Collection(StandardErrorCollection.NAME)]
 public class LogFailureTests
 {
     private sealed class ThrowingSink : ILogSink

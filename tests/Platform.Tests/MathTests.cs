@@ -77,6 +77,8 @@ public class MathTests
     [Fact]
     public void Rng_draws_stay_in_range_and_repeat_with_a_seed()
     {
+        // The world's own generator: no test running meanwhile draws from it.
+        using var world = new TestWorld();
         Rng.Seed(1234);
         var first = Enumerable.Range(0, 8).Select(_ => Rng.Range(0, 1000)).ToArray();
         Rng.Seed(1234);

@@ -8,6 +8,7 @@ namespace Platform.Tests;
 
 using Prefs = Platform.Prefs.Prefs;
 
+[Collection(StandardErrorCollection.NAME)]
 public class PrefsTests
 {
     private static string MainFile(TestWorld w) => Path.Combine(w.DataDir, PreferencesStore.FILE_NAME);

@@ -379,3 +379,85 @@ public class RenderMeshCombinerTests
         Assert.Equal(walls[0].WorldBounds.Encapsulate(walls[4].WorldBounds), combined.WorldBounds);
     }
 }
+
+public class DrawOrderTests
+{
+    [Fact]
+    public void Opaque_things_draw_nearest_first_and_a_floor_under_them_last()
+    {
+        using var world = new TestWorld();
+        var backend = new HeadlessBackend(540, 960);
+        backend.Attach(world.Engine);
+        var cam = new Entity("cam") { Tag = Camera.MAIN_TAG }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 20f, -10f);
+        cam.Transform.LookAt(Vector3.Zero);
+        MeshRenderer At(string name, Vector3 p, Vector3 scale)
+        {
+            var r = new Entity(name).AddComponent<MeshRenderer>().Set(Primitives.UnitCube, new Material(Color.Grey));
+            r.Transform.Position = p;
+            r.Transform.LocalScale = scale;
+            return r;
+        }
+        var floor = At("floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 60f));
+        var far = At("far", new Vector3(0f, 0.5f, 12f), Vector3.One);
+        var near = At("near", new Vector3(0f, 0.5f, -4f), Vector3.One);
+        var middle = At("middle", new Vector3(1f, 0.5f, 3f), Vector3.One);
+
+        world.Frame();
+
+        Assert.Equal(new[] { near, middle, far, floor }, backend.LastList.Opaque.Select(i => i.Renderer));
+    }
+
+    [Fact]
+    public void A_merged_arena_orders_its_triangles_from_the_highest_down_and_keeps_them_whole()
+    {
+        var parts = new[]
+        {
+            new MeshCombiner.Part(Primitives.UnitCube, Matrix4x4.CreateScale(10f, 0.2f, 10f), Color.Grey),
+            new MeshCombiner.Part(Primitives.UnitCube, Matrix4x4.CreateTranslation(0f, 1f, 0f), Color.Red),
+            new MeshCombiner.Part(Primitives.UnitCube, Matrix4x4.CreateTranslation(2f, 3f, 0f), Color.Blue),
+        };
+        var plain = MeshCombiner.Combine(parts);
+        var ordered = MeshCombiner.Combine(parts, highestFirst: true);
+
+        float Top(Mesh m, int t) => MathF.Max(m.Vertices[m.Indices[t * 3]].Y,
+            MathF.Max(m.Vertices[m.Indices[t * 3 + 1]].Y, m.Vertices[m.Indices[t * 3 + 2]].Y));
+        var tops = Enumerable.Range(0, ordered.TriangleCount).Select(t => Top(ordered, t)).ToArray();
+        Assert.Equal(tops.OrderByDescending(y => y).ToArray(), tops);
+        // The same triangles, each with its corners in the same winding.
+        string Key(Mesh m, int t) => string.Join("|", Enumerable.Range(0, 3).Select(k => m.Vertices[m.Indices[t * 3 + k]]));
+        Assert.Equal(Enumerable.Range(0, plain.TriangleCount).Select(t => Key(plain, t)).Order(),
+            Enumerable.Range(0, ordered.TriangleCount).Select(t => Key(ordered, t)).Order());
+        Assert.Equal(plain.Colors.ToArray(), ordered.Colors.ToArray());
+    }
+}
+
+public class SceneCoverTests
+{
+    [Fact]
+    public void The_world_is_not_drawn_while_an_ad_card_covers_it()
+    {
+        using var world = new TestWorld();
+        var backend = new HeadlessBackend(540, 960);
+        backend.Attach(world.Engine);
+        new Entity("cam") { Tag = Camera.MAIN_TAG }.AddComponent<Camera>();
+        var box = new Entity("box").AddComponent<MeshRenderer>().Set(Primitives.UnitCube, new Material(Color.Grey));
+        box.Transform.Position = new Vector3(0f, 0f, 10f);
+        world.Frame();
+        Assert.Equal(1, backend.LastFrame.Drawn);
+
+        var card = Platform.Services.AdCard.Open(2f, 1f, _ => { });
+        world.Frame();
+        Assert.True(RenderWorld.Current.SceneCovered);
+        Assert.Equal(0, backend.LastFrame.Drawn);
+        Assert.True(backend.LastFrame.Overlays > 0);
+
+        world.Seconds(2.5f);
+        card.CloseWatched();
+        // The card goes at the end of the frame it closed in; the next one shows the world.
+        world.Frame();
+        world.Frame();
+        Assert.False(RenderWorld.Current.SceneCovered);
+        Assert.Equal(1, backend.LastFrame.Drawn);
+    }
+}

@@ -31,6 +31,68 @@ public class UiDrawTests
         public void PopClip() { }
     }
 
+    /// <summary>Also hears decorated texts whole, as a backend that keeps their pictures does.</summary>
+    private sealed class DecoratedPainter(int width, int height) : IPainter
+    {
+        public readonly RecordingPainter Layers = new(width, height);
+        public readonly List<(string Text, Vector2 Position, Color Color, Color Shadow, Vector2 ShadowOffset, Color Outline, float Width)> Decorated = new();
+        public int Width => width;
+        public int Height => height;
+        public void FillRect(Rect rect, Color color) { }
+        public void FillRoundedRect(Rect rect, float radius, Color color) { }
+        public void StrokeRoundedRect(Rect rect, float radius, float thickness, Color color) { }
+        public void FillCircle(Vector2 center, float radius, Color color) { }
+        public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) { }
+        public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint) { }
+        public void DrawText(Font font, string text, Vector2 position, float size, Color color, float spacing = 0f) =>
+            Layers.DrawText(font, text, position, size, color, spacing);
+        public void DrawDecoratedText(Font font, string text, Vector2 position, float size, Color color, float spacing,
+            Color shadowColor, Vector2 shadowOffset, Color outlineColor, float outlineWidth)
+        {
+            Decorated.Add((text, position, color, shadowColor, shadowOffset, outlineColor, outlineWidth));
+            IPainter.DrawDecoratedTextLayers(Layers, font, text, position, size, color, spacing, shadowColor, shadowOffset, outlineColor, outlineWidth);
+        }
+        public Vector2 MeasureText(Font font, string text, float size, float spacing = 0f) => Font.EstimateSize(text, size, spacing);
+        public void PushClip(Rect rect) { }
+        public void PopClip() { }
+    }
+
+    [Theory]
+    [InlineData(true, true, 10)]
+    [InlineData(false, true, 9)]
+    [InlineData(true, false, 2)]
+    [InlineData(false, false, 1)]
+    public void A_decorated_text_is_its_shadow_then_eight_outlines_then_its_face(bool shadow, bool outline, int layers)
+    {
+        using var s = new UiTestScene();
+        var rt = Ui.Node("title", s.Root);
+        rt.Place(new Vector2(0.5f, 0.5f), new Vector2(800f, 200f), Vector2.Zero);
+        var t = rt.Entity.AddComponent<Text>();
+        t.Content = "HI";
+        t.Color = Color.White;
+        t.OutlineColor = outline ? new Color(0f, 0f, 0.3f, 0.8f) : Color.Clear;
+        t.OutlineWidth = outline ? 6f : 0f;
+        t.ShadowColor = shadow ? new Color(0f, 0f, 0f, 0.5f) : Color.Clear;
+        t.ShadowOffset = new Vector2(0f, -10f);
+        s.Frame();
+        var p = new DecoratedPainter(540, 960);
+        s.Canvas.Draw(p);
+
+        var texts = p.Layers.Texts;
+        Assert.Equal(layers, texts.Count);
+        Assert.All(texts, x => Assert.Equal("HI", x.Text));
+        var face = texts[^1].Position;
+        // Plain text is drawn as it is; a decorated one reaches the painter whole.
+        Assert.Equal(shadow || outline ? 1 : 0, p.Decorated.Count);
+        if (shadow) Assert.True(texts[0].Position.Y > face.Y, "the shadow falls below the face");
+        if (outline)
+        {
+            var rings = texts.Skip(shadow ? 1 : 0).Take(8).Select(x => x.Position - face).ToList();
+            Assert.All(rings, d => Assert.InRange(d.Length(), 2.5f, 3.5f));
+            Assert.Equal(8, rings.Distinct().Count());
+        }
+    }
+
     private static RecordingPainter Draw(UiTestScene s)
     {
         s.Frame();

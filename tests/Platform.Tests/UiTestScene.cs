@@ -25,6 +25,7 @@ internal sealed class UiTestScene : IDisposable
     public EventSystem Events => EventSystem.Of(World.Engine);
 
     public void Frame() => World.Frame();
+    public void Frames(int count) => World.Frames(count);
 
     public void Press(Vector2 p) { Backend.PointerPress(p); World.Frame(); }
     public void Move(Vector2 p) { Backend.PointerMove(p); World.Frame(); }

@@ -3,20 +3,24 @@ using Platform.Prefs;
 
 namespace TestSupport;
 
-/// <summary>A headless engine for one test: captured log, a private data folder, frame stepping.</summary>
+/// <summary>
+/// A headless engine for one test: its own captured log, a private data folder, frame stepping.
+/// Everything it sets belongs to its own engine, so tests run side by side.
+/// </summary>
 public sealed class TestWorld : IDisposable
 {
     /// <param name="lockstep">A fixed-step run's engine (<see cref="Engine.Lockstep"/>), chosen before its systems are made.</param>
     public TestWorld(bool lockstep = false)
     {
-        Platform.Core.Log.ClearSinks();
-        Log = new CapturingLogSink();
-        Platform.Core.Log.AddSink(Log);
-        Platform.Core.Log.MinimumLevel = LogLevel.Debug;
         DataDir = Path.Combine(Path.GetTempPath(), "uh-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        App.DataPath = DataDir;
-        Engine = EngineSystems.InstallAll(new Engine { Lockstep = lockstep });
+        Engine = new Engine { Lockstep = lockstep };
+        Log = new CapturingLogSink();
+        Engine.Log.ClearSinks();
+        Engine.Log.AddSink(Log);
+        Engine.Log.MinimumLevel = LogLevel.Debug;
+        Engine.App.DataPath = DataDir;
+        EngineSystems.InstallAll(Engine);
         Prefs.Open(DataDir);
     }
 
@@ -24,10 +28,15 @@ public sealed class TestWorld : IDisposable
     public CapturingLogSink Log { get; }
     public string DataDir { get; }
 
-    public void Frame(float dt = 1f / 60f) => Engine.Tick(dt);
+    public void Frame(float dt = 1f / 60f)
+    {
+        using var current = Engine.MakeCurrent();
+        Engine.Tick(dt);
+    }
 
     public void Frames(int count, float dt = 1f / 60f)
     {
+        using var current = Engine.MakeCurrent();
         for (int i = 0; i < count; i++) Engine.Tick(dt);
     }
 
@@ -40,8 +49,9 @@ public sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
-        if (App.IsPlaying) Engine.Shutdown();
-        Platform.Core.Log.ClearSinks();
+        using var current = Engine.MakeCurrent();
+        if (Engine.App.IsPlaying) Engine.Shutdown();
+        Engine.Log.ClearSinks();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -5,13 +5,16 @@ namespace SoundGen;
 /// <summary>Prints the numbers worth checking after a render: length, levels, DC and the loop seam.</summary>
 public static class Report
 {
-    public static string Line(string name, float[] s, bool loop)
+    public static string Line(string name, float[] all, bool loop, int channels = 1)
     {
-        double peak = Signal.Peak(s);
-        double rms = Signal.Rms(s);
+        double peak = Signal.Peak(all);
+        double rmsAll = Signal.Rms(all);
+        // The seam is checked on the first channel; the others join the same way.
+        var s = channels == 1 ? all : Signal.Channel(all, channels, 0);
+        double rms = rmsAll;
         double dc = s.Average(x => (double)x);
-        int clipped = s.Count(x => Math.Abs(x) >= 32767f / 32768f);
-        string line = $"{name,-20} {s.Length / (double)Audio.SAMPLE_RATE,6:0.000} s  peak {Audio.GainToDb(peak),6:0.0} dBFS" +
+        int clipped = all.Count(x => Math.Abs(x) >= 32767f / 32768f);
+        string line = $"{name,-20} {s.Length / (double)Audio.SAMPLE_RATE,6:0.000} s {channels} ch  peak {Audio.GainToDb(peak),6:0.0} dBFS" +
                       $"  rms {Audio.GainToDb(rms),6:0.0} dBFS  dc {dc,8:0.00000}  clipped {clipped}";
         if (!loop) return line + $"  ends {Math.Abs(s[^1]):0.0000}";
 

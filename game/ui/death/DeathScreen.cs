@@ -35,24 +35,34 @@ public static class DeathScreen
         At(title.RectTransform, new Vector2(1000f, 210f), 510f);
         title.Rect().DoScale(new Vector2(1.05f, 1.05f), 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
+        // Under the offer, so a greyed second chance keeps its own taps; every other tap restarts.
+        screen.TapToRestartView = BuildTapToRestart(viewRect.Transform, screen);
+
         // The offer's buttons sit in its panel, so a death without an offer hides them with it.
-        var offer = BuildOfferPanel(viewRect.Transform, screen);
+        var offer = BuildOfferPanel(viewRect.Transform, screen, out var hint);
 
         var chance = BigButton(offer, "Second chance offer", "SECOND CHANCE", UiTheme.ButtonStyle.Green,
             new Vector2(760f, 200f), screen.OnSecondChanceClick, SECOND_CHANCE, GameIcons.Video);
         AtBottom(chance, new Vector2(760f, 200f), 430f);
         screen.SecondChance = Ui.AddView(chance);
+        var pulse = chance.Transform.Find("Pulse")!;
+        var button = pulse.Find(SECOND_CHANCE)!;
+        screen.SecondChanceButton = (UISecondChanceButton)chance.Entity.AddComponent(new UISecondChanceButton
+        {
+            Button = button.Entity.GetComponent<Button>(),
+            Pulse = pulse.Entity.GetComponent<RectTransform>(),
+            Icon = button.Find("Ad icon")?.Entity.GetComponent<IconImage>(),
+            Hint = hint,
+        });
 
         var decline = TextButton(offer, "No, thanks", NO_THANKS, screen.OnCancelClick);
         AtBottom(decline.Rect(), new Vector2(480f, 120f), 250f);
         screen.HomeButton = Ui.AddView(decline.Rect(), startHidden: true);
-
-        screen.TapToRestartView = BuildTapToRestart(viewRect.Transform, screen);
         return screen;
     }
 
     /// <summary>The offer: a card with the car's picture inside the countdown ring; returns the panel for its buttons.</summary>
-    private static Transform BuildOfferPanel(Transform parent, UIDeathView screen)
+    private static Transform BuildOfferPanel(Transform parent, UIDeathView screen, out Text hint)
     {
         var panel = Ui.Node("Second chance panel", parent);
         panel.Stretch();
@@ -107,7 +117,7 @@ public static class DeathScreen
         seconds.RectTransform.Stretch(bottom: 6f);
         screen.CountdownText = seconds;
 
-        var hint = Ui.Label(card.Transform, "Watch a video to drive on!", 50f, UiTheme.InkSoft, font: UiFont.Bold, name: "Hint");
+        hint = Ui.Label(card.Transform, UISecondChanceButton.AVAILABLE_HINT, 50f, UiTheme.InkSoft, font: UiFont.Bold, name: "Hint");
         hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(760f, 90f), new Vector2(0f, 36f));
         return panel.Transform;
     }
@@ -122,16 +132,22 @@ public static class DeathScreen
         var button = area.Entity.AddComponent<Button>();
         button.TargetGraphic = hit;
         button.PressScale = 1f;
+        button.AnswersTap = true;
         button.OnClick.AddListener(screen.OnCancelClick);
         var view = Ui.AddView(area, startHidden: true);
         view.HiddenScale = 1f;
 
-        var prompt = Ui.Title(area.Transform, "TAP TO RESTART", 112f, Color.White, "Prompt");
+        // Prompt and hand ride on one node, lowered under a greyed offer.
+        var content = Ui.Node("Prompt group", area.Transform);
+        content.Stretch();
+        screen.RestartPrompt = content;
+        var prompt = Ui.Title(content.Transform, "TAP TO RESTART", 112f, Color.White, "Prompt");
         AtBottom(prompt.RectTransform, new Vector2(1000f, 140f), 400f);
         Pulse(prompt.RectTransform, 1.08f, 0.6f);
-        var hand = GameIcons.Add(area.Transform, GameIcons.Hand, 170f, Color.White, "Hand");
+        var hand = GameIcons.Add(content.Transform, GameIcons.Hand, 170f, Color.White, "Hand");
         AtBottom(hand.RectTransform, new Vector2(170f, 170f), 220f);
         hand.Rect().DoAnchorPosY(hand.Rect().AnchoredPosition.Y + 30f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        screen.RestartHand = hand.Entity;
         return view;
     }
 }

@@ -21,6 +21,7 @@ public class UIDeathView : Component
 {
     public const string SECOND_CHANCE_PLACEMENT = "second_chance";
     public const string RESTART_PLACEMENT = "restart_after_death";
+    public const string SHOWN_LOG = "The death screen is up.";
 
     private Image? _bar;
     private View? _secondChance;
@@ -48,6 +49,28 @@ public class UIDeathView : Component
     private Tween? _barTween;
     private Text? _countdownText;
     private int _countdownShown = -1;
+    // While the offer stands: whether its decline is due, and whether the video it needs is ready.
+    private bool _offerStands;
+    private bool _homeDue;
+    private bool _offerAvailable = true;
+
+    /// <summary>Optional: greys the offer's button while no rewarded video is ready.</summary>
+    public UISecondChanceButton? SecondChanceButton { get; set; }
+
+    /// <summary>Optional: the restart prompt's node, lowered under a greyed offer.</summary>
+    public RectTransform? RestartPrompt { get; set; }
+
+    /// <summary>Optional: the restart prompt's hand, left out under a greyed offer where it has no room.</summary>
+    public Entity? RestartHand { get; set; }
+
+    /// <summary>How far the restart prompt drops under a greyed offer, on the 1080×1920 reference.</summary>
+    public const float LOWERED_PROMPT = 190f;
+
+    /// <summary>Real seconds between the death and the screen, so the crash is seen first.</summary>
+    public float ShowDelay { get; set; }
+
+    /// <summary>Whether the standing offer can be taken now (a rewarded video is ready).</summary>
+    public bool IsOfferAvailable => _offerStands && _offerAvailable;
 
     /// <summary>The countdown; its fill runs from 0 to 1 while the offer stands.</summary>
     public Image? Bar { get => _bar; set => _bar = value; }
@@ -103,6 +126,7 @@ public class UIDeathView : Component
 
     protected override void Update()
     {
+        if (_offerStands) SetOfferAvailable(_advertisement.IsRewardedVideoReady);
         if (_countdownText is null || _bar is null) return;
         int left = (int)MathF.Ceiling(_timer * (1f - _bar.FillAmount) - 1e-3f);
         if (left == _countdownShown) return;
@@ -135,6 +159,7 @@ public class UIDeathView : Component
 
     public void OnSecondChance()
     {
+        _offerStands = false;
         _playerHolder.Reload();
         _tutorAndRunView?.Show();
         _selfView?.Hide();
@@ -147,6 +172,7 @@ public class UIDeathView : Component
 
     public void OnCancel()
     {
+        _offerStands = false;
         _selfView?.Hide();
         _gameController.MoveToMenu();
         _levelSystem.ReloadCurrentFromBeginStage();
@@ -157,6 +183,8 @@ public class UIDeathView : Component
 
     public IEnumerator DeathViewShowing()
     {
+        if (ShowDelay > 0f) yield return new WaitForSecondsRealtime(ShowDelay);
+        Log.Info(this, SHOWN_LOG);
         _selfView?.Show();
         _secondChanceView?.Show();
         if (!_isFirst)
@@ -172,6 +200,11 @@ public class UIDeathView : Component
         _secondChanceView?.Show(false);
         _tapToRestartView?.Hide(false);
         _isFirst = false;
+        _offerStands = true;
+        _homeDue = false;
+        _offerAvailable = true;
+        PlaceRestartPrompt(lowered: false);
+        SetOfferAvailable(_advertisement.IsRewardedVideoReady, atOnce: true);
 
         StopBar();
         if (_bar is not null) _bar.FillAmount = 0f;
@@ -180,13 +213,46 @@ public class UIDeathView : Component
         _barTween = countdown.SetEase(Ease.Linear).OnComplete(() =>
         {
             _barTween = null;
+            _offerStands = false;
+            // The whole card goes, countdown and hint with it; the prompt stands alone.
             _secondChance?.Hide();
             _homeButton?.Hide();
+            _secondChanceView?.Hide();
+            PlaceRestartPrompt(lowered: false);
             _tapToRestartView?.Show();
         });
 
         yield return new WaitForSeconds(_homeDelay);
-        _homeButton?.Show();
+        _homeDue = true;
+        if (_offerAvailable) _homeButton?.Show();
+    }
+
+    /// <summary>
+    /// Without a ready video the offer is greyed and the restart prompt takes over under it (the
+    /// decline is not needed then); when a video becomes ready the offer comes back. A video being
+    /// shown counts as none ready, but its card covers the screen meanwhile.
+    /// </summary>
+    private void SetOfferAvailable(bool available, bool atOnce = false)
+    {
+        if (available == _offerAvailable && !atOnce) return;
+        _offerAvailable = available;
+        SecondChanceButton?.SetAvailable(available);
+        if (available)
+        {
+            _tapToRestartView?.Hide(false);
+            if (_homeDue) _homeButton?.Show();
+            return;
+        }
+        Log.Info(this, "No rewarded video is ready: the second chance is shown unavailable.");
+        _homeButton?.Hide(false);
+        PlaceRestartPrompt(lowered: true);
+        _tapToRestartView?.Show(!atOnce);
+    }
+
+    private void PlaceRestartPrompt(bool lowered)
+    {
+        if (RestartPrompt is not null) RestartPrompt.AnchoredPosition = new System.Numerics.Vector2(0f, lowered ? -LOWERED_PROMPT : 0f);
+        RestartHand?.SetActive(!lowered);
     }
 
     // Stops where it is: the completion (the switch to "tap to restart") does not run.

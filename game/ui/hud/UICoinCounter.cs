@@ -98,6 +98,8 @@ public class UICoinCounter : Component
     {
         var pill = Ui.Panel(parent, "Coin pill", Palette.HudShade, 56f, withShadow: false);
         pill.RaycastTarget = false;
+        pill.OutlineColor = Palette.HudRim;
+        pill.OutlineWidth = 5f;
         // Pivot at the right edge: the pop grows towards the middle, never off the screen.
         pill.RectTransform.Place(new Vector2(1f, 1f), new Vector2(250f, 112f), new Vector2(-30f, -130f - 56f), new Vector2(1f, 0.5f));
         var label = Ui.Label(pill.Transform, Format(0f), 64f, Color.White, font: UiFont.Heavy, name: "Coins");

@@ -39,6 +39,13 @@ public class UIProgress : Component
         var s = size ?? new Vector2(640f, 72f);
         var bar = Ui.ProgressBar(parent, s, UiTheme.Green, name: "Stage progress");
         bar.SmoothTime = 0.25f;
+        // A solid track with a rim: the count reads over any floor.
+        if (bar.Entity.GetComponent<Image>() is { } track)
+        {
+            track.Color = Palette.HudShade;
+            track.OutlineColor = Palette.HudRim;
+            track.OutlineWidth = 5f;
+        }
         var label = Ui.Label(bar.Transform, "0 / 0", s.Y * 0.62f, Color.White, font: UiFont.Heavy, name: "Count");
         label.RectTransform.Stretch(bottom: 4f);
         label.ShadowColor = new Color(0f, 0f, 0f, 0.35f);

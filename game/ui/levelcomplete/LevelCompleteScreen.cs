@@ -40,6 +40,7 @@ public static class LevelCompleteScreen
 
         screen.StagePanel = BuildStagePanel(content.Transform);
         screen.LevelPanel = BuildLevelPanel(content.Transform, screen);
+        UIStageResult.Create(content.Transform);
         var stars = BuildStars(content.Transform);
         view.ShowStarted += () => PopIn(stars);
 
@@ -112,10 +113,25 @@ public static class LevelCompleteScreen
 
     private static WinCarView BuildPrizeView(Transform parent, UILevelCompleted screen)
     {
-        var rt = Ui.Node("Prize", parent);
+        var prize = BuildShowcase(parent, "Prize");
+        var select = BigButton(prize.Transform, "Select offer", "GREAT!", UiTheme.ButtonStyle.Green, new Vector2(620f, 190f),
+            screen.OnSelectButtonClicked, SELECT);
+        AtBottom(select, new Vector2(620f, 190f), 420f);
+        return prize;
+    }
+
+    /// <summary>
+    /// A won skin shown off, hidden until shown: a pulsing glow and turning rays behind its
+    /// picture, which lands with a bounce, under "NEW SKIN!" and over its name. The store's
+    /// celebration is the same piece.
+    /// </summary>
+    internal static WinCarView BuildShowcase(Transform parent, string name, Color? dim = null)
+    {
+        var rt = Ui.Node(name, parent);
         rt.Stretch();
         var view = Ui.AddView(rt, startHidden: true);
         var prize = rt.Entity.AddComponent<WinCarView>();
+        if (dim is { } shade) Ui.Dim(rt.Transform).Color = shade;
 
         var glow = Ui.Disc(rt.Transform, new Vector2(0.5f, 1f), 640f, new Color(1f, 0.84f, 0.3f, 0.22f), "Glow").RectTransform;
         At(glow, new Vector2(640f, 640f), 860f);
@@ -141,13 +157,9 @@ public static class LevelCompleteScreen
         icon.DoAnchorPosY(icon.AnchoredPosition.Y + 24f, 1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         prize.Icon = image;
 
-        var name = Ui.Title(rt.Transform, "", 76f, Color.White, "Name");
-        At(name.RectTransform, new Vector2(1000f, 110f), 1230f);
-        prize.NameText = name;
-
-        var select = BigButton(rt.Transform, "Select offer", "GREAT!", UiTheme.ButtonStyle.Green, new Vector2(620f, 190f),
-            screen.OnSelectButtonClicked, SELECT);
-        AtBottom(select, new Vector2(620f, 190f), 420f);
+        var label = Ui.Title(rt.Transform, "", 76f, Color.White, "Name");
+        At(label.RectTransform, new Vector2(1000f, 110f), 1230f);
+        prize.NameText = label;
 
         // The prize lands with a bounce.
         Tween? landing = null;

@@ -14,12 +14,20 @@ public class UITutorAndRun : Component
 
     protected override void Awake() => _view = GetComponent<View>();
 
-    protected override void Start() => _gameController.MovedToMenu += Show;
+    protected override void Start()
+    {
+        _gameController.MovedToMenu += Show;
+        FocusNavigator.Current.ListenForTaps(IsListening);
+    }
 
     protected override void OnDestroy()
     {
         if (_gameController is not null) _gameController.MovedToMenu -= Show;
+        FocusNavigator.Current.StopListening(IsListening);
     }
+
+    // Space, Enter or the pad's A with no button focused start a run as a tap does.
+    private bool IsListening() => _view is not null && _view.IsVisible && !_view.IsHiding && !_gameController.IsGameStarted;
 
     public void Show() => _view?.Show();
 
@@ -30,7 +38,8 @@ public class UITutorAndRun : Component
         {
             if (_view.IsVisible && !_view.IsHiding) _view.Hide();
         }
-        else if (_view.IsVisible && Platform.Input.Input.PointerDown && !EventSystem.Current.IsPointerOverUI)
+        else if (_view.IsVisible && ((Platform.Input.Input.PointerDown && !EventSystem.Current.IsPointerOverUI)
+                     || (FocusNavigator.Current.Tapped && IsListening())))
         {
             _gameController.OnRunClick();
         }

@@ -50,6 +50,41 @@ public sealed class HeadlessBackend : BackendBase
     public IReadOnlyList<string> DrawnTexts => _painter.Texts;
     public int LastPaintCalls => _painter.Calls;
 
+    /// <summary>The monitor a full screen fills.</summary>
+    public (int Width, int Height) Monitor { get; set; } = (1920, 1080);
+
+    private bool _fullscreen;
+    private WindowPlacement _placement = new(100, 60, 0, 0);
+
+    public override bool IsFullscreen => _fullscreen;
+
+    public override WindowPlacement Placement =>
+        _fullscreen ? _placement : _placement with { Width = _width, Height = _height };
+
+    public override void SetFullscreen(bool fullscreen)
+    {
+        if (fullscreen == _fullscreen) return;
+        if (fullscreen)
+        {
+            _placement = Placement;
+            _fullscreen = true;
+            Resize(Monitor.Width, Monitor.Height);
+        }
+        else
+        {
+            _fullscreen = false;
+            Resize(_placement.Width, _placement.Height);
+        }
+    }
+
+    public override WindowPlacement Place(WindowPlacement placement)
+    {
+        var p = Window.Fit(placement, MinimumWidth, MinimumHeight, 0, 0, Monitor.Width, Monitor.Height);
+        _placement = p;
+        if (!_fullscreen) Resize(p.Width, p.Height);
+        return p;
+    }
+
     public void Resize(int width, int height)
     {
         _width = Math.Max(1, width);
@@ -70,6 +105,9 @@ public sealed class HeadlessBackend : BackendBase
     public void KeyPress(Key key) => PendingInput.Add(InputEvent.KeyDown(key));
     public void KeyRelease(Key key) => PendingInput.Add(InputEvent.KeyUp(key));
 
+    /// <summary>The gamepad's left stick moves to <paramref name="at"/>.</summary>
+    public void Stick(Vector2 at) => PendingInput.Add(InputEvent.StickAt(at));
+
     public void KeyTap(Key key)
     {
         KeyPress(key);
@@ -82,7 +120,7 @@ public sealed class HeadlessBackend : BackendBase
         var camera = world.MainCamera;
         LastCamera = camera;
         int drawn = 0, culled = 0, triangles = 0;
-        if (camera is not null)
+        if (camera is not null && !world.SceneCovered)
         {
             _list.Build(world, camera, _width, _height);
             drawn = _list.DrawnCount;

@@ -29,8 +29,24 @@ public sealed unsafe class RaylibBackend : BackendBase
         (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace), (Key.Left, KeyboardKey.Left),
         (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
         (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S),
-        (Key.R, KeyboardKey.R), (Key.P, KeyboardKey.P),
+        (Key.R, KeyboardKey.R), (Key.P, KeyboardKey.P), (Key.F11, KeyboardKey.F11),
+        (Key.Alt, KeyboardKey.LeftAlt), (Key.Alt, KeyboardKey.RightAlt), (Key.Tab, KeyboardKey.Tab),
+        (Key.Shift, KeyboardKey.LeftShift), (Key.Shift, KeyboardKey.RightShift), (Key.Enter, KeyboardKey.KpEnter),
     };
+
+    private static readonly (Key Key, GamepadButton Button)[] s_pad =
+    {
+        (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
+        (Key.PadStart, GamepadButton.MiddleRight), (Key.PadLeft, GamepadButton.LeftFaceLeft),
+        (Key.PadRight, GamepadButton.LeftFaceRight), (Key.PadUp, GamepadButton.LeftFaceUp),
+        (Key.PadDown, GamepadButton.LeftFaceDown),
+    };
+
+    /// <summary>Stick travel below this is the stick resting, not a push.</summary>
+    private const float STICK_DEAD_ZONE = 0.2f;
+
+    private readonly bool[] _padHeld = new bool[s_pad.Length];
+    private Vector2 _stick;
 
     private readonly RaylibSceneRenderer _scene;
     private readonly RaylibPainter _painter;
@@ -74,7 +90,7 @@ public sealed unsafe class RaylibBackend : BackendBase
         }
         try
         {
-            RL.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+            RL.InitWindow(Math.Max(MIN_WIDTH, options.Width), Math.Max(MIN_HEIGHT, options.Height), options.Title);
         }
         finally
         {
@@ -98,7 +114,9 @@ public sealed unsafe class RaylibBackend : BackendBase
             return null;
         }
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetWindowMinSize(135, 240);
+        if (options.Width < MIN_WIDTH || options.Height < MIN_HEIGHT)
+            Log.Info(typeof(RaylibBackend), $"Window {options.Width}x{options.Height} is below the smallest one; opened at least {MIN_WIDTH}x{MIN_HEIGHT}.");
+        RL.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         FitToMonitor(options);
         return new RaylibBackend(appName, builtInShots);
     }
@@ -183,12 +201,80 @@ public sealed unsafe class RaylibBackend : BackendBase
             if (pressed) PendingInput.Add(InputEvent.KeyDown(key));
             if (RL.IsKeyReleased(rk) || (pressed && !RL.IsKeyDown(rk))) PendingInput.Add(InputEvent.KeyUp(key));
         }
+        if (RL.IsMouseButtonPressed(MouseButton.Right)) PendingInput.Add(InputEvent.KeyDown(Key.MouseRight));
+        if (RL.IsMouseButtonReleased(MouseButton.Right)) PendingInput.Add(InputEvent.KeyUp(Key.MouseRight));
+        SamplePad();
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0f) PendingInput.Add(InputEvent.Scroll(wheel));
         if (PendingInput.Count > 1024) PendingInput.RemoveRange(0, PendingInput.Count - 1024);
     }
 
     private readonly HashSet<KeyboardKey> _pressedKeys = new();
+
+    /// <summary>The first gamepad: its buttons as keys, its left stick (outside a dead zone) as the stick.</summary>
+    private void SamplePad()
+    {
+        bool available = RL.IsGamepadAvailable(0);
+        for (int i = 0; i < s_pad.Length; i++)
+        {
+            bool down = available && RL.IsGamepadButtonDown(0, s_pad[i].Button);
+            if (down == _padHeld[i]) continue;
+            _padHeld[i] = down;
+            PendingInput.Add(down ? InputEvent.KeyDown(s_pad[i].Key) : InputEvent.KeyUp(s_pad[i].Key));
+        }
+        var stick = Vector2.Zero;
+        if (available)
+        {
+            stick = new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y) || stick.Length() < STICK_DEAD_ZONE) stick = Vector2.Zero;
+        }
+        if (stick == _stick) return;
+        _stick = stick;
+        PendingInput.Add(InputEvent.StickAt(stick));
+    }
+
+    // ---- the window ----
+
+    private WindowPlacement _windowed;
+
+    public override bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public override WindowPlacement Placement => IsFullscreen ? _windowed : Current();
+
+    private static WindowPlacement Current()
+    {
+        var pos = RL.GetWindowPosition();
+        return new WindowPlacement((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    public override void SetFullscreen(bool fullscreen)
+    {
+        if (fullscreen == IsFullscreen) return;
+        if (fullscreen) _windowed = Current();
+        // Raylib keeps the window's place and size before it fills the monitor and puts them back after.
+        RL.ToggleBorderlessWindowed();
+        if (!fullscreen) Place(_windowed);
+        int monitor = RL.GetCurrentMonitor();
+        Log.Info(this, fullscreen
+            ? $"Full screen: {RL.GetMonitorWidth(monitor)}x{RL.GetMonitorHeight(monitor)} on monitor {monitor}."
+            : $"Windowed: {_windowed.Width}x{_windowed.Height} at {_windowed.X},{_windowed.Y}.");
+    }
+
+    public override WindowPlacement Place(WindowPlacement placement)
+    {
+        int monitor = RL.GetCurrentMonitor();
+        var origin = RL.GetMonitorPosition(monitor);
+        var p = Platform.Backend.Window.Fit(placement, MinimumWidth, MinimumHeight, (int)origin.X, (int)origin.Y,
+            RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        if (IsFullscreen)
+        {
+            _windowed = p;
+            return p;
+        }
+        RL.SetWindowSize(p.Width, p.Height);
+        RL.SetWindowPosition(p.X, p.Y);
+        return p;
+    }
 
     protected override void RenderFrame(RenderWorld world)
     {
@@ -214,7 +300,7 @@ public sealed unsafe class RaylibBackend : BackendBase
     {
         var camera = world.MainCamera;
         int drawn = 0, culled = 0, triangles = 0, calls = 0;
-        if (camera is not null)
+        if (camera is not null && !world.SceneCovered)
         {
             list.Build(world, camera, w, h);
             RL.ClearBackground(RaylibPainter.ToRl(list.ClearColor));
@@ -395,6 +481,7 @@ public sealed unsafe class RaylibBackend : BackendBase
         _disposed = true;
         base.Dispose();
         _scene.Dispose();
+        _painter.Release();
         RL.CloseWindow();
         try { Directory.Delete(_builtInShots, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -37,9 +37,55 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         public int IndexCount;
     }
 
-    private readonly Shader _shader;
-    private readonly int _locViewProj, _locModel, _locNormal, _locColor, _locEmission, _locLit;
-    private readonly int _locLightDir, _locLightColor, _locSky, _locGround, _locCameraPos, _locFogColor, _locFog;
+    /// <summary>One compiled variant of the lit shader and where its uniforms are.</summary>
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly int ViewProj, Model, Normal, Color, Emission, Lit;
+        public readonly int LightDir, LightColor, Sky, Ground, CameraPos, FogColor, Fog, Bones, BoneColors;
+
+        public Program(bool posed)
+        {
+            Shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShader.Vertex(posed), LitShader.FRAGMENT);
+            if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+                Log.Error(this, "The lit shader did not compile; 3D objects will not draw correctly.");
+            ViewProj = Loc("uViewProj");
+            Model = Loc("uModel");
+            Normal = Loc("uNormal");
+            Color = Loc("uColor");
+            Emission = Loc("uEmission");
+            Lit = Loc("uLit");
+            LightDir = Loc("uLightDir");
+            LightColor = Loc("uLightColor");
+            Sky = Loc("uSky");
+            Ground = Loc("uGround");
+            CameraPos = Loc("uCameraPos");
+            FogColor = Loc("uFogColor");
+            Fog = Loc("uFog");
+            Bones = Loc("uBones");
+            BoneColors = Loc("uBoneColors");
+        }
+
+        private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(Shader, name);
+
+        /// <summary>The frame's camera and lighting.</summary>
+        public void SetFrame(RenderList list)
+        {
+            Rlgl.EnableShader(Shader.Id);
+            SetMatrix(ViewProj, list.ViewProjection);
+            SetVec3(LightDir, list.LightDirection);
+            SetVec3(LightColor, list.LightColor);
+            SetVec3(Sky, list.AmbientSky);
+            SetVec3(Ground, list.AmbientGround);
+            SetVec3(CameraPos, list.CameraPosition);
+            SetVec3(FogColor, list.FogColor);
+            SetVec3(Fog, new Vector3(list.FogStart, list.FogEnd, list.Fog ? 1f : 0f));
+        }
+    }
+
+    private readonly Program _plain;
+    private readonly Program _posed;
+    private Program? _current;
     private readonly List<(WeakReference<Mesh> Mesh, GpuMesh Gpu)> _uploaded = new();
     private int _framesSinceSweep;
     private byte[] _colorScratch = Array.Empty<byte>();
@@ -47,43 +93,20 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     public RaylibSceneRenderer()
     {
-        _shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShader.VERTEX, LitShader.FRAGMENT);
-        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
-            Log.Error(this, "The lit shader did not compile; 3D objects will not draw correctly.");
-        _locViewProj = Loc("uViewProj");
-        _locModel = Loc("uModel");
-        _locNormal = Loc("uNormal");
-        _locColor = Loc("uColor");
-        _locEmission = Loc("uEmission");
-        _locLit = Loc("uLit");
-        _locLightDir = Loc("uLightDir");
-        _locLightColor = Loc("uLightColor");
-        _locSky = Loc("uSky");
-        _locGround = Loc("uGround");
-        _locCameraPos = Loc("uCameraPos");
-        _locFogColor = Loc("uFogColor");
-        _locFog = Loc("uFog");
+        _plain = new Program(posed: false);
+        _posed = new Program(posed: true);
     }
 
     public int DrawCalls { get; private set; }
-
-    private int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(_shader, name);
 
     /// <summary>Draws the list into the current target; depth and colour should be cleared already.</summary>
     public void Draw(RenderList list)
     {
         DrawCalls = 0;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(_shader.Id);
-        SetMatrix(_locViewProj, list.ViewProjection);
-        SetVec3(_locLightDir, list.LightDirection);
-        SetVec3(_locLightColor, list.LightColor);
-        SetVec3(_locSky, list.AmbientSky);
-        SetVec3(_locGround, list.AmbientGround);
-        SetVec3(_locCameraPos, list.CameraPosition);
-        SetVec3(_locFogColor, list.FogColor);
-        SetVec3(_locFog, new Vector3(list.FogStart, list.FogEnd, list.Fog ? 1f : 0f));
-
+        _posed.SetFrame(list);
+        _plain.SetFrame(list);
+        _current = _plain;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -112,12 +135,23 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var gpu = GpuOf(item.Mesh);
         if (gpu.Chunks.Length == 0) return;
         var material = item.Material;
-        SetMatrix(_locModel, item.Model);
-        SetMatrix(_locNormal, MeshBuilder.NormalMatrix(item.Model));
-        SetVec4(_locColor, material.Color);
-        SetVec3(_locEmission, material.EmissionColor);
+        var pose = item.Renderer.Pose;
+        var program = pose is not null && item.Mesh.HasParts ? _posed : _plain;
+        if (program != _current)
+        {
+            _current = program;
+            Rlgl.EnableShader(program.Shader.Id);
+        }
+        if (program == _posed) SetPalette(pose!);
+        else
+        {
+            SetMatrix(program.Model, item.Model);
+            SetMatrix(program.Normal, MeshBuilder.NormalMatrix(item.Model));
+            SetVec4(program.Color, material.Color);
+        }
+        SetVec3(program.Emission, material.EmissionColor);
         float lit = material.Lit ? 1f : 0f;
-        Rlgl.SetUniform(_locLit, &lit, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(program.Lit, &lit, (int)ShaderUniformDataType.Float, 1);
         if (gpu.Dynamic)
         {
             if (gpu.IndexCount == 0) return;
@@ -132,6 +166,21 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             Rlgl.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
             DrawCalls++;
         }
+    }
+
+    private readonly Matrix4x4[] _bones = new Matrix4x4[LitShader.MAX_BONES];
+    private readonly Vector4[] _boneColors = new Vector4[LitShader.MAX_BONES];
+
+    private void SetPalette(PosedMesh.Pose pose)
+    {
+        int count = Math.Min(pose.Bones.Length, LitShader.MAX_BONES);
+        for (int i = 0; i < count; i++)
+        {
+            _bones[i] = Matrix4x4.Transpose(pose.Bones[i]);
+            _boneColors[i] = pose.Colors[i].ToVector4();
+        }
+        fixed (Matrix4x4* m = _bones) Rlgl.SetUniformMatrices(_posed.Bones, m, count);
+        fixed (Vector4* c = _boneColors) Rlgl.SetUniform(_posed.BoneColors, c, (int)ShaderUniformDataType.Vec4, count);
     }
 
     // System.Numerics matrices are row-vector; GLSL multiplies column vectors: pass the transpose.
@@ -179,7 +228,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         {
             var idx = new ushort[mesh.Indices.Length];
             for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)mesh.Indices[i];
-            gpu.Chunks = new[] { UploadChunk(mesh.Vertices, mesh.Normals, mesh.HasColors ? mesh.Colors : default, idx) };
+            gpu.Chunks = new[] { UploadChunk(mesh.Vertices, mesh.Normals, mesh.HasColors ? mesh.Colors : default, idx, parts: mesh.PartIndices) };
             return gpu;
         }
         gpu.Chunks = SplitAndUpload(mesh);
@@ -281,10 +330,17 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     }
 
     private static RlMesh UploadChunk(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals,
-        ReadOnlySpan<Color> colors, ushort[] indices, bool dynamic = false)
+        ReadOnlySpan<Color> colors, ushort[] indices, bool dynamic = false, ReadOnlySpan<byte> parts = default)
     {
         var m = new RlMesh(vertices.Length, indices.Length / 3);
         m.AllocVertices();
+        if (!parts.IsEmpty)
+        {
+            // The part index rides in the first texture coordinate.
+            m.AllocTexCoords();
+            var uv = m.TexCoordsAs<Vector2>();
+            for (int i = 0; i < parts.Length; i++) uv[i] = new Vector2(parts[i], 0f);
+        }
         m.AllocNormals();
         m.AllocColors();
         m.AllocIndices();
@@ -306,6 +362,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Raylib_cs.Raylib.MemFree(m.Normals); m.Normals = null;
         Raylib_cs.Raylib.MemFree(m.Colors); m.Colors = null;
         Raylib_cs.Raylib.MemFree(m.Indices); m.Indices = null;
+        if (m.TexCoords != null) { Raylib_cs.Raylib.MemFree(m.TexCoords); m.TexCoords = null; }
         return m;
     }
 
@@ -336,6 +393,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     {
         foreach (var (_, gpu) in _uploaded) Unload(gpu);
         _uploaded.Clear();
-        Raylib_cs.Raylib.UnloadShader(_shader);
+        Raylib_cs.Raylib.UnloadShader(_plain.Shader);
+        Raylib_cs.Raylib.UnloadShader(_posed.Shader);
     }
 }

@@ -470,7 +470,7 @@ public sealed class ParticleSystem : Component
     private void EnsureMesh()
     {
         if (_mesh is not null && _meshShape == ParticleShape && _meshCapacity >= _capacity) return;
-        var pool = ParticleMeshes.Of(Engine.Current);
+        var pool = ParticleMeshes.Of(Entity.Engine);
         if (_mesh is not null) pool.Return(_mesh, _meshShape, _meshCapacity);
         _meshShape = ParticleShape;
         _mesh = pool.Rent(_meshShape, _capacity, out _meshCapacity);
@@ -478,7 +478,7 @@ public sealed class ParticleSystem : Component
 
     private void ReleaseBuffers()
     {
-        if (_mesh is not null && Engine.HasCurrent) ParticleMeshes.Of(Engine.Current).Return(_mesh, _meshShape, _meshCapacity);
+        if (_mesh is not null) ParticleMeshes.Of(Entity.Engine).Return(_mesh, _meshShape, _meshCapacity);
         _mesh = null;
         if (_particles.Length > 0) ArrayPool<Particle>.Shared.Return(_particles);
         _particles = Array.Empty<Particle>();

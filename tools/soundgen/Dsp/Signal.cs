@@ -50,6 +50,22 @@ public static class Signal
     }
 
     /// <summary>Takes out any DC left by asymmetric saturation; for a loop the mean is exact.</summary>
+    public static void RemoveMean(float[] buffer, int channels)
+    {
+        if (channels == 1)
+        {
+            RemoveMean(buffer);
+            return;
+        }
+        for (int c = 0; c < channels; c++)
+        {
+            double mean = 0;
+            for (int i = c; i < buffer.Length; i += channels) mean += buffer[i];
+            mean /= Math.Max(1, buffer.Length / channels);
+            for (int i = c; i < buffer.Length; i += channels) buffer[i] = (float)(buffer[i] - mean);
+        }
+    }
+
     public static void RemoveMean(float[] buffer)
     {
         double mean = 0;
@@ -117,5 +133,25 @@ public static class Signal
         int n = Math.Min(buffer.Length, Audio.Samples(seconds));
         for (int i = 0; i < n; i++)
             buffer[i] = (float)(buffer[i] * (0.5 - 0.5 * Math.Cos(Math.PI * i / n)));
+    }
+
+    /// <summary>Two channels as one interleaved buffer: left, right, left, right …</summary>
+    public static float[] Interleave(float[] left, float[] right)
+    {
+        var both = new float[left.Length * 2];
+        for (int i = 0; i < left.Length; i++)
+        {
+            both[2 * i] = left[i];
+            both[2 * i + 1] = right[i];
+        }
+        return both;
+    }
+
+    /// <summary>One channel of an interleaved buffer.</summary>
+    public static float[] Channel(float[] interleaved, int channels, int channel)
+    {
+        var one = new float[interleaved.Length / channels];
+        for (int i = 0; i < one.Length; i++) one[i] = interleaved[i * channels + channel];
+        return one;
     }
 }
