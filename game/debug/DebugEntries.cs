@@ -15,14 +15,23 @@ public static class DebugEntries
 {
     public const float SLOW_MOTION = 0.3f;
     public const string AUTOPILOT = "Autopilot";
+    public const string SPAWN_LIMIT = "Spawn limit";
+    public const string SPAWN_RADIUS = "Spawn radius";
+
+    // A spawner comes with its stage; until a slider is moved each stage keeps its file's values.
+    private const float NO_SPAWN_TUNING = 0f;
+    private static float? s_spawnLimit;
+    private static float? s_spawnRadius;
 
     /// <summary>Builds the panel when this is a development run; returns it, or null.</summary>
-    public static DebugTool? Build(Container container, ScreenWidthController steering, bool withAutopilot, float fieldOfView)
+    public static DebugTool? Build(Container container, ScreenWidthController steering, LevelController levels, bool withAutopilot, float fieldOfView)
     {
         if (!App.IsDevelopmentRun) return null;
         var tool = DebugPanel.Build();
         var binder = tool.GetComponent<CommonBinder>()!;
         tool.Entity.AddComponent<DebugKeys>();
+        s_spawnLimit = s_spawnRadius = null;
+        levels.LevelChanged += _ => ApplySpawnerTuning();
         var colliders = new ColliderOverlay();
         Platform.Render.RenderLayers.Current.Add(colliders);
 
@@ -37,6 +46,8 @@ public static class DebugEntries
             Range("Steering sensitivity", steering.Sensitivity, 0.05f, 0.95f, v => steering.Sensitivity = v),
             Range("Steering dead zone", steering.DeadZonePercent, 0f, 0.3f, v => steering.DeadZonePercent = v, onMain: false),
             Range("Camera FOV", fieldOfView, 20f, 80f, SetFov),
+            Range(SPAWN_LIMIT, NO_SPAWN_TUNING, 0f, 200f, v => TuneSpawners(limit: v), onMain: false),
+            Range(SPAWN_RADIUS, NO_SPAWN_TUNING, 0f, 40f, v => TuneSpawners(radius: v), onMain: false),
         };
         return tool;
     }
@@ -53,6 +64,23 @@ public static class DebugEntries
         var e = new UiEvent<float>();
         e.AddListener(set);
         return new RangeBinderInfo(e, new RangeInfo(label, byDefault, min, max), onMain);
+    }
+
+    /// <summary>Applies a moved spawner slider to the stage's spawners now, and to each later stage's.</summary>
+    private static void TuneSpawners(float? limit = null, float? radius = null)
+    {
+        if (limit is { } l) s_spawnLimit = l;
+        if (radius is { } r) s_spawnRadius = r;
+        ApplySpawnerTuning();
+    }
+
+    private static void ApplySpawnerTuning()
+    {
+        foreach (var spawner in Engine.FindObjectsByType<ZombiePopulator>())
+        {
+            if (s_spawnLimit is { } l) spawner.MaxZombiesCount = (int)MathF.Round(l);
+            if (s_spawnRadius is { } r) spawner.SpawnRadius = r;
+        }
     }
 
     private static void SetFov(float fov)

@@ -18,7 +18,7 @@ public class DebugEntriesTests
         try
         {
             var steering = new Entity("Steering").AddComponent<ScreenWidthController>();
-            var tool = DebugEntries.Build(new Container(), steering, false, 42f);
+            var tool = DebugEntries.Build(new Container(), steering, new Entity("Levels").AddComponent<LevelController>(), false, 42f);
             world.Frames(3);
             Assert.Equal(dev, tool is not null);
             Assert.Equal(dev, Engine.FindAnyObjectByType<DebugTool>() is not null);
@@ -31,6 +31,16 @@ public class DebugEntriesTests
             Assert.Equal(steering.Sensitivity, range.Control!.Value);
             range.Control.Value = 0.8f;
             Assert.Equal(0.8f, steering.Sensitivity);
+
+            // The stage's spawner keeps its own values until its slider is moved.
+            var spawner = new Entity("Spawner").AddComponent<ZombiePopulator>();
+            spawner.MaxZombiesCount = 30;
+            world.Frame();
+            Assert.Equal(30, spawner.MaxZombiesCount);
+            var limit = tool.FullView.Wrappers.Select(w => w.Widget).OfType<RangeWidget>()
+                .Single(r => r.DescriptionText!.Content == DebugEntries.SPAWN_LIMIT);
+            limit.Control!.Value = 12.4f;
+            Assert.Equal(12, spawner.MaxZombiesCount);
         }
         finally
         {
