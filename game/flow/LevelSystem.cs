@@ -121,6 +121,7 @@ public sealed class LevelSystem : Singleton<LevelSystem>
         LoadLast();
     }
 
+    [Brimlo.DebugTool.DTButton]
     public void LoadNext()
     {
         int num = LevelNum;
@@ -147,6 +148,7 @@ public sealed class LevelSystem : Singleton<LevelSystem>
         CreateLevel(_currentLevelNum, _currentStageNum);
     }
 
+    [Brimlo.DebugTool.DTButton]
     public void LoadPrev()
     {
         _currentStageNum--;
@@ -160,6 +162,7 @@ public sealed class LevelSystem : Singleton<LevelSystem>
         SaveCurrent();
     }
 
+    [Brimlo.DebugTool.DTButton]
     public void ReloadCurrent() => Load(_currentLevelNum, _currentStageNum);
 
     public void ReloadCurrentFromBeginStage() => Load(_currentLevelNum, 0);

@@ -105,6 +105,7 @@ public sealed class MainScene : SceneDefinition
         if (death is not null) death.ShowDelay = CrashHold.HOLD_SECONDS;
         BuildCamera();
         BuildLight();
+        DebugEntries.Build(container, steering, levelController, WithAutopilot, GAMEPLAY_FOV);
     }
 
     /// <summary>

@@ -31,6 +31,7 @@ public class Advertisement : Singleton<Advertisement>
     private bool _isAdsBought;
     private AdAdapter? _currentBannerAd;
     private readonly Dictionary<AdvType, AdAdapter> _adsAdapters = new();
+    [Brimlo.DebugTool.DTToggle]
     private bool _isAdsDisabled;
     private RewardStarted _rewardStartedParams;
 

@@ -183,7 +183,7 @@ public class Car : Component, ICollisionHandler
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (_deathHandler.IsDead || collision.Tag != WALL_TAG) return;
+        if (_deathHandler.IsDead || _deathHandler.IsGodMode || collision.Tag != WALL_TAG) return;
         var point = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
         Log.Info(this, FormattableString.Invariant($"Crashed into '{collision.Collider.Entity.Name}' at ({point.X:0.0}, {point.Z:0.0})."));
         _deathParticles?.Instantiate(null, point, Quaternion.Identity);

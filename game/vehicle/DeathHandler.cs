@@ -13,6 +13,10 @@ public class DeathHandler : Component
     /// <summary>True from a death until the next session starts.</summary>
     public bool IsDead { get; set; }
 
+    /// <summary>A development switch: the car survives walls and falls.</summary>
+    [Brimlo.DebugTool.DTToggle("God mode")]
+    public bool IsGodMode { get; set; }
+
     protected override void Start() => _gameController.Started += OnStarted;
 
     protected override void OnDestroy()
@@ -25,7 +29,7 @@ public class DeathHandler : Component
     /// <summary>Ends the running session as a death; outside a session it does nothing.</summary>
     public void Die()
     {
-        if (!_gameController.IsGameStarted) return;
+        if (!_gameController.IsGameStarted || IsGodMode) return;
         IsDead = true;
         Log.Info(this, "The car is wrecked.");
         _vibrationManager.VibratePop();

@@ -92,9 +92,11 @@ public class CurrencyController : Component
     }
 
     /// <summary>A debug button: 100 coins.</summary>
+    [Brimlo.DebugTool.DTButton]
     public void Add100Currency() => _currency?.Earn(100f);
 
     /// <summary>A debug button: 1000 coins.</summary>
+    [Brimlo.DebugTool.DTButton]
     public void Add1000Currency() => _currency?.Earn(1000f);
 
     private void Burst(Entity coin)

@@ -45,4 +45,19 @@ public class DeathHandlerTests
         scene.Controller.OnRunClick();
         Assert.False(death.IsDead);
     }
+
+    [Fact]
+    public void In_god_mode_nothing_kills_the_car_and_the_session_runs_on()
+    {
+        using var world = new TestWorld();
+        var (scene, death, trace) = Setup(world);
+        death.IsGodMode = true;
+        scene.Controller.OnRunClick();
+        death.Die();
+        Assert.Empty(trace);
+        Assert.True(scene.Controller.IsGameStarted);
+        death.IsGodMode = false;
+        death.Die();
+        Assert.Equal(new[] { "Stopped dead=True", "Dead" }, trace);
+    }
 }
