@@ -46,7 +46,18 @@ public static class StageFactory
     /// before any of its components is created, for the scene to add what brings the markers to life.
     /// </summary>
     [MainThread]
-    public static Prefab Build(StageData stage, Action<Entity>? populate = null)
+    public static Prefab Build(StageData stage, Action<Entity>? populate = null) => Build(Prepare(stage), populate);
+
+    /// <summary>
+    /// A stage's geometry and layout, computed ahead of its template: plain data (meshes, walls,
+    /// spawns), so a load makes it on a worker and the main thread only makes the template.
+    /// </summary>
+    public sealed record Parts(StageData Stage, Material Material, Mesh? StaticMesh, IReadOnlyList<WallBox> Walls,
+        IReadOnlyList<ZombieSpawn> Zombies, Mesh[] Leaves, Dictionary<BreakableKind, Mesh> Intact, Dictionary<BreakableKind, Mesh> Broken);
+
+    /// <summary>Computes the stage's <see cref="Parts"/>; touches no entity.</summary>
+    [WorkerThread]
+    public static Parts Prepare(StageData stage)
     {
         var material = new Material(Color.White, true, $"Stage {stage.Name}");
         var staticMesh = BuildStaticMesh(stage);
@@ -60,6 +71,14 @@ public static class StageFactory
             intact[kind] = BreakableMesh(kind, StageProps.BuildIntact, "intact");
             broken[kind] = BreakableMesh(kind, StageProps.BuildBroken, "broken");
         }
+        return new Parts(stage, material, staticMesh, walls, zombies, leaves, intact, broken);
+    }
+
+    /// <summary>The template of prepared parts.</summary>
+    [MainThread]
+    public static Prefab Build(Parts parts, Action<Entity>? populate = null)
+    {
+        var (stage, material, staticMesh, walls, zombies, leaves, intact, broken) = parts;
         string title = stage.Title;
         var size = new Vector2(stage.Width, stage.Depth);
 

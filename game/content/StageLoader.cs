@@ -28,8 +28,8 @@ public static class StageLoader
         Load(reference) is { } stage ? StageFactory.Build(stage, populate) : null;
 
     /// <summary>
-    /// Loads a stage's template without stalling frames: the file is read and checked on a worker,
-    /// the template built on the main thread. A bad file ends the load with no result and one error line.
+    /// Loads a stage's template without stalling frames: the file is read and checked and its meshes
+    /// built on a worker, the template made on the main thread. A bad file ends the load with no result and one error line.
     /// The built-in arena's reference gives that arena at once.
     /// </summary>
     public static TemplateLoad LoadAsync(AssetReference reference, Action<Entity>? populate = null)
@@ -37,7 +37,9 @@ public static class StageLoader
         if (reference.Path == StageBuiltIn.REFERENCE)
             return TemplateLoader.Completed(reference, StageFactory.Build(StageBuiltIn.Data(), populate));
         string name = Path.GetFileNameWithoutExtension(reference.Path);
-        return TemplateLoader.LoadAsync(reference, text => Parse(text, name), data => StageFactory.Build((StageData)data, populate));
+        // The meshes are built with the parsing, off the main thread.
+        return TemplateLoader.LoadAsync(reference, text => StageFactory.Prepare(Parse(text, name)),
+            parts => StageFactory.Build((StageFactory.Parts)parts, populate));
     }
 
     /// <summary>Reads and checks a stage file's text; throws <see cref="FormatException"/> naming the field when it is unusable.</summary>

@@ -171,8 +171,49 @@ public class LevelController : Component
         }
         var stage = _container.Instantiate(template);
         _currentLevel = stage.GetComponent<LevelInfo>() ?? stage.AddComponent<LevelInfo>();
+        ReleaseTemplatesBut(template);
         LevelChanged?.Invoke(_currentLevel);
         HandleFirstLevel();
+    }
+
+    /// <summary>
+    /// Drops the loaded templates of every stage but the one just shown and its neighbours (the
+    /// next, and the one before for a step back): each holds its stage's meshes (and their copies
+    /// in the renderer), so keeping every stage ever played grew the memory stage by stage. A
+    /// dropped stage loads again when it comes round.
+    /// </summary>
+    private void ReleaseTemplatesBut(Prefab shown)
+    {
+        if (_levelSystem?.Levels is not { } packs) return;
+        var next = _levelSystem.Next.LevelObject;
+        var current = _levelSystem.Current;
+        Prefab? previous = null;
+        Level? last = null;
+        foreach (var pack in packs)
+            foreach (var level in pack.Levels)
+            {
+                if (level == current) previous = last?.LevelObject;
+                last = level;
+            }
+        bool released = false;
+        foreach (var pack in packs)
+            foreach (var level in pack.Levels)
+            {
+                if (level.LevelObject is not { } kept || kept == shown || kept == next || kept == previous) continue;
+                level.SetLevelObject(null);
+                released = true;
+            }
+        if (released) StartTask(CollectReleased());
+    }
+
+    // The old stage's meshes are long-lived objects: a background collection, once the old stage is
+    // destroyed at the frame's end, finds them now rather than whenever the old generation fills,
+    // and the renderer then frees their copies.
+    private static IEnumerator CollectReleased()
+    {
+        yield return null;
+        yield return null;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     private void HandleFirstLevel()

@@ -10,7 +10,7 @@ public class LoadingScreenSystem : Component
 {
     public const string LOADING_SCENE_NAME = "LoadingScene";
     private const int GAME_SCENE_INDEX = 1;
-    private const float START_DELAY = 0.5f;
+    private const float LOCKSTEP_HOLD = 0.5f;
 
     private View? _loadingScreen;
     private int _sceneToLoad = 1;
@@ -57,7 +57,11 @@ public class LoadingScreenSystem : Component
 
     private IEnumerator Loading(int sceneNo)
     {
-        yield return new WaitForSeconds(START_DELAY);
+        // One frame first, so the screen is up before the loading work starts. A lockstep run
+        // (fixed-step, where loading takes no game time) holds the screen for a fixed half second
+        // of game time, so its seeded runs keep the timing they have always had.
+        if (Engine.Current.Lockstep) yield return new WaitForSeconds(LOCKSTEP_HOLD);
+        else yield return null;
         _async = Engine.Current.Scenes.LoadSceneAsync(sceneNo);
         _async.Completed += OnLoaded;
         _async.AllowSceneActivation = false;
@@ -78,6 +82,7 @@ public class LoadingScreenSystem : Component
                 if (_loadingScreen is not null) yield return new WaitWhile(() => _loadingScreen.IsHiding);
                 Engine.Current.Scenes.UnloadScene(LOADING_SCENE_NAME);
                 Log.Info(this, "Loading screen gone: the menu is up.");
+                Log.Info(this, $"Menu up after {App.MillisecondsSinceStart():F0} ms.");
                 yield break;
             }
             float bar = _bar?.Value ?? 0f;

@@ -36,6 +36,8 @@ public sealed class MainScene : SceneDefinition
         _catalogue = LevelCatalogueLoader.Load();
         reportProgress(0.2f);
         _sounds = SoundCatalogue.FromFolder(volumeOf: SoundMix.Load(), expected: SoundsPlayed);
+        reportProgress(0.6f);
+        Platform.Physics.PhysicsWarmUp.Run();
         reportProgress(1f);
     }
 

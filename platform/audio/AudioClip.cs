@@ -5,23 +5,59 @@ namespace Platform.Audio;
 
 /// <summary>
 /// A sound held in memory as float samples (mono, or stereo interleaved left/right) at its own
-/// sample rate. The mixer converts the rate and applies pitch while playing.
+/// sample rate, or, for a compressed (ADPCM) file, as its compressed blocks, decoded a block at a
+/// time while it plays: a minute of stereo music is 5 MB so instead of 20. The mixer converts the
+/// rate and applies pitch while playing.
 /// </summary>
 public sealed class AudioClip
 {
+    private readonly float[]? _samples;
+    private readonly byte[]? _blocks;
+    private readonly int _blockAlign;
+
     private AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
         Channels = channels;
         SampleRate = sampleRate;
         Frames = samples.Length / channels;
     }
 
+    private AudioClip(string name, byte[] blocks, int channels, int sampleRate, int blockAlign, int samplesPerBlock, int frames)
+    {
+        Name = name;
+        _blocks = blocks;
+        _blockAlign = blockAlign;
+        FramesPerBlock = samplesPerBlock;
+        Channels = channels;
+        SampleRate = sampleRate;
+        Frames = frames;
+    }
+
     public string Name { get; }
 
-    /// <summary>Interleaved samples in −1 … 1; <see cref="Frames"/> × <see cref="Channels"/> long.</summary>
-    public float[] Samples { get; }
+    /// <summary>
+    /// Interleaved samples in −1 … 1; <see cref="Frames"/> × <see cref="Channels"/> long. A compressed
+    /// clip decodes them all afresh on each read (for tools and tests; the mixer reads blocks).
+    /// </summary>
+    public float[] Samples => _samples ?? ImaAdpcm.Decode(_blocks, Channels, _blockAlign, FramesPerBlock, Frames);
+
+    /// <summary>Whether the clip is held as compressed blocks.</summary>
+    public bool IsCompressed => _samples is null;
+
+    /// <summary>The samples held as floats; null for a compressed clip.</summary>
+    internal float[]? RawSamples => _samples;
+
+    /// <summary>Frames in one compressed block; 0 for a clip held as floats.</summary>
+    internal int FramesPerBlock { get; }
+
+    /// <summary>Decodes compressed block <paramref name="block"/> into <paramref name="output"/> (FramesPerBlock × Channels long).</summary>
+    internal void DecodeBlock(int block, float[] output) =>
+        ImaAdpcm.DecodeBlock(_blocks, Channels, _blockAlign, FramesPerBlock, Frames, block, output);
+
+    /// <summary>The first sample of a compressed block's channel, read from its header.</summary>
+    internal float BlockFirstSample(int block, int channel) => ImaAdpcm.HeaderSample(_blocks, _blockAlign, block, channel);
 
     /// <summary>1 (mono) or 2 (stereo).</summary>
     public int Channels { get; }
@@ -160,9 +196,13 @@ public sealed class AudioClip
             error = "no samples";
             return null;
         }
-        var samples = ImaAdpcm.Decode(data.Slice(start, (int)length), channels, blockAlign, samplesPerBlock, frames);
+        // Whole blocks only, as the full decode reads them.
+        int blocks = (int)(length / blockAlign);
+        int total = blocks * samplesPerBlock;
+        if (frames < 0 || frames > total) frames = total;
+        var kept = data.Slice(start, blocks * blockAlign).ToArray();
         error = null;
-        return new AudioClip(name, samples, channels, sampleRate);
+        return new AudioClip(name, kept, channels, sampleRate, blockAlign, samplesPerBlock, frames);
     }
 
     private static AudioClip? Decode(string name, ReadOnlySpan<byte> data, int start, uint declared,

@@ -215,6 +215,10 @@ public sealed class AudioSource : Component
         public float Gain;
         /// <summary>Frames left of a fade-out; 0 for a voice that is not fading.</summary>
         public int FadeLeft;
+        /// <summary>A compressed clip's decoded block, and which block it is (−1: none yet).</summary>
+        private float[]? _block;
+        private int _blockIndex;
+        private AudioClip? _blockClip;
 
         /// <summary>
         /// Linear-interpolation resampler: reads the clip at <paramref name="step"/> clip frames per
@@ -223,7 +227,12 @@ public sealed class AudioSource : Component
         public void Render(Span<float> mix, int frames, double step, bool loop, float gainEnd, int rampFrames)
         {
             var clip = Clip!;
-            float[] s = clip.Samples;
+            if (clip.RawSamples is null)
+            {
+                RenderCompressed(mix, frames, step, loop, gainEnd, rampFrames);
+                return;
+            }
+            float[] s = clip.RawSamples;
             int n = clip.Frames;
             bool stereo = clip.Channels == 2;
             bool fading = FadeLeft > 0;
@@ -255,6 +264,70 @@ public sealed class AudioSource : Component
                 {
                     float a = s[i0], b = s[i1];
                     float v = (a + (b - a) * t) * g;
+                    mix[2 * i] += v;
+                    mix[2 * i + 1] += v;
+                }
+                pos += step;
+            }
+            Position = pos;
+            Gain = g;
+            if (fading)
+            {
+                FadeLeft = Math.Max(0, FadeLeft - i);
+                if (FadeLeft == 0) Active = false;
+            }
+        }
+
+        /// <summary>
+        /// <see cref="Render"/> for a clip held as compressed blocks: the block under the read
+        /// position is decoded once into a small buffer; a neighbour past the block's end is the
+        /// first frame of the next block, which that block's header carries whole.
+        /// </summary>
+        private void RenderCompressed(Span<float> mix, int frames, double step, bool loop, float gainEnd, int rampFrames)
+        {
+            var clip = Clip!;
+            int n = clip.Frames;
+            int per = clip.FramesPerBlock;
+            int ch = clip.Channels;
+            if (_block is null || _block.Length != per * ch) _block = new float[per * ch];
+            if (!ReferenceEquals(_blockClip, clip)) { _blockClip = clip; _blockIndex = -1; }
+            bool stereo = ch == 2;
+            bool fading = FadeLeft > 0;
+            double pos = Position;
+            float g = Gain;
+            int ramp = Math.Min(rampFrames, frames);
+            float dg = ramp > 0 ? (gainEnd - g) / ramp : 0f;
+            int i = 0;
+            for (; i < frames; i++)
+            {
+                if (pos >= n)
+                {
+                    if (!loop) { Active = false; break; }
+                    pos %= n;
+                }
+                if (i < ramp) g = i + 1 == ramp ? gainEnd : g + dg;
+                int i0 = (int)pos;
+                float t = (float)(pos - i0);
+                int i1 = i0 + 1;
+                if (i1 >= n) i1 = loop ? 0 : i0;
+                int b = i0 / per;
+                if (b != _blockIndex) { clip.DecodeBlock(b, _block); _blockIndex = b; }
+                int o0 = (i0 - b * per) * ch;
+                int b1 = i1 / per;
+                if (stereo)
+                {
+                    float a = _block[o0], c = _block[o0 + 1];
+                    float bv, d;
+                    if (b1 == b) { int o1 = (i1 - b * per) * 2; bv = _block[o1]; d = _block[o1 + 1]; }
+                    else { bv = clip.BlockFirstSample(b1, 0); d = clip.BlockFirstSample(b1, 1); }
+                    mix[2 * i] += (a + (bv - a) * t) * g;
+                    mix[2 * i + 1] += (c + (d - c) * t) * g;
+                }
+                else
+                {
+                    float a = _block[o0];
+                    float bv = b1 == b ? _block[i1 - b * per] : clip.BlockFirstSample(b1, 0);
+                    float v = (a + (bv - a) * t) * g;
                     mix[2 * i] += v;
                     mix[2 * i + 1] += v;
                 }

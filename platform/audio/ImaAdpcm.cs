@@ -63,6 +63,44 @@ internal static class ImaAdpcm
         return output;
     }
 
+    /// <summary>
+    /// Decodes block <paramref name="block"/> into <paramref name="output"/> (interleaved, from its
+    /// start), stopping at frame <paramref name="frames"/> of the whole sound; the same values as
+    /// <see cref="Decode"/> gives for that block, as blocks decode independently.
+    /// </summary>
+    public static void DecodeBlock(ReadOnlySpan<byte> data, int channels, int blockAlign, int samplesPerBlock, int frames,
+        int block, float[] output)
+    {
+        var bytes = data.Slice(block * blockAlign, blockAlign);
+        int first = block * samplesPerBlock;
+        int limit = Math.Min(samplesPerBlock, frames - first);
+        Span<int> predictor = stackalloc int[channels];
+        Span<int> index = stackalloc int[channels];
+        for (int c = 0; c < channels; c++)
+        {
+            predictor[c] = (short)(bytes[4 * c] | (bytes[4 * c + 1] << 8));
+            index[c] = Math.Min(bytes[4 * c + 2], s_steps.Length - 1);
+            Put(output, limit, channels, 0, c, predictor[c]);
+        }
+        int pos = 4 * channels;
+        for (int group = 0; group < (samplesPerBlock - 1) / 8; group++)
+            for (int c = 0; c < channels; c++)
+                for (int k = 0; k < 4; k++)
+                {
+                    int frame = 1 + group * 8 + k * 2;
+                    byte v = bytes[pos++];
+                    Put(output, limit, channels, frame, c, Step(v & 0xF, ref predictor[c], ref index[c]));
+                    Put(output, limit, channels, frame + 1, c, Step(v >> 4, ref predictor[c], ref index[c]));
+                }
+    }
+
+    /// <summary>The first sample of a block's channel, which its header carries whole.</summary>
+    public static float HeaderSample(ReadOnlySpan<byte> data, int blockAlign, int block, int channel)
+    {
+        int at = block * blockAlign + 4 * channel;
+        return (short)(data[at] | (data[at + 1] << 8)) / 32768f;
+    }
+
     private static void Put(float[] output, int frames, int channels, int frame, int channel, int value)
     {
         if (frame < frames) output[frame * channels + channel] = value / 32768f;

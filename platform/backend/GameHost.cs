@@ -189,9 +189,7 @@ public static class GameHost
 
     private static void LogStartup(IBackend backend)
     {
-        double ms;
-        try { ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
-        catch (Exception) { ms = -1; }
+        double ms = App.MillisecondsSinceStart();
         Log.Info(typeof(GameHost), $"First frame after {ms:F0} ms ({backend.Name}, {backend.Width}x{backend.Height}).");
     }
 }

@@ -119,6 +119,13 @@ public static class App
     /// <summary>Quits as <see cref="Quit()"/> does, and the process ends with <paramref name="exitCode"/>.</summary>
     public static void Quit(int exitCode) => State.Quit(exitCode);
 
+    /// <summary>Wall-clock milliseconds since the process started (start-up measures); −1 when the system cannot tell.</summary>
+    public static double MillisecondsSinceStart()
+    {
+        try { return (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception) { return -1; }
+    }
+
     /// <summary>The user's folder <paramref name="folderName"/> for a game's data: under $XDG_DATA_HOME, else ~/.local/share.</summary>
     public static string DefaultDataPath(string folderName)
     {

@@ -118,6 +118,34 @@ public class LevelControllerTests
         Assert.Equal(new[] { "a0" }, LiveStages());
     }
 
+    [Fact]
+    public void Only_the_shown_stage_and_its_neighbours_keep_their_templates_and_a_dropped_one_loads_again()
+    {
+        using var world = new TestWorld();
+        using var stages = Load(world);
+        UntilIdle(world, stages, "a0");
+        string[] Held() => stages.Session.Levels.Levels.SelectMany(p => p.Levels)
+            .Where(l => l.LevelObject is not null).Select(l => l.Id).ToArray();
+
+        foreach (var (live, held) in new[] { ("a1", new[] { "a0", "a1", "b0" }), ("b0", new[] { "a1", "b0", "b1" }),
+                     ("b1", new[] { "a0", "b0", "b1" }) })
+        {
+            stages.Session.Levels.LoadNext();
+            UntilIdle(world, stages, live);
+            Assert.Equal(held, Held());
+        }
+
+        // Round again: the first stage was kept as the one after the last and shows at once; the
+        // second was dropped and is loaded again as the next.
+        stages.Trace.Clear();
+        stages.Session.Levels.LoadNext();
+        UntilIdle(world, stages, "a0");
+        stages.Session.Levels.LoadNext();
+        UntilIdle(world, stages, "a1");
+        Assert.Equal(new[] { "changed a0", "load a1", "changed a1", "load b0" }, stages.Trace);
+        Assert.Equal(new[] { "a1" }, LiveStages());
+    }
+
     [Theory]
     [InlineData("a0")] // the first stage is still loading
     [InlineData("a1")] // the selected stage is being preloaded

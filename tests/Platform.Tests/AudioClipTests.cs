@@ -88,7 +88,7 @@ public class AudioClipTests
     /// An IMA ADPCM file (format 0x11 with its "fact" chunk), encoded the standard way: each block a
     /// header per channel (first sample, step index), then eight samples of each channel in turn.
     /// </summary>
-    private static byte[] Adpcm(short[] interleaved, int channels, int samplesPerBlock = 33, int? blockAlign = null)
+    internal static byte[] Adpcm(short[] interleaved, int channels, int samplesPerBlock = 33, int? blockAlign = null)
     {
         int[] steps = [7, 8, 9, 10, 11, 12, 13, 14, 16, 17, 19, 21, 23, 25, 28, 31, 34, 37, 41, 45, 50, 55, 60, 66, 73, 80, 88, 97,
             107, 118, 130, 143, 157, 173, 190, 209, 230, 253, 279, 307, 337, 371, 408, 449, 494, 544, 598, 658, 724, 796,
@@ -173,11 +173,13 @@ public class AudioClipTests
         Assert.Empty(world.Log.Errors);
         Assert.Equal((2, FRAMES, 44100), (clip.Channels, clip.Frames, clip.SampleRate));
         // After the first few samples, while the step size grows from its smallest.
+        var decoded = clip.Samples;
         double worst = 0;
-        for (int i = 2 * 40; i < source.Length; i++) worst = Math.Max(worst, Math.Abs(clip.Samples[i] - source[i] / 32768.0));
+        for (int i = 2 * 40; i < source.Length; i++) worst = Math.Max(worst, Math.Abs(decoded[i] - source[i] / 32768.0));
         Assert.True(worst < 0.02, $"decoded within 2 % of full scale (worst {worst:0.0000})");
         // Each block starts from its stored sample exactly.
-        Assert.Equal(source[33 * 2 + 1] / 32768f, clip.Samples[33 * 2 + 1]);
+        Assert.Equal(source[33 * 2 + 1] / 32768f, decoded[33 * 2 + 1]);
+        Assert.True(clip.IsCompressed);
     }
 
     [Theory]

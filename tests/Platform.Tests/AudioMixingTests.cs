@@ -89,6 +89,36 @@ public class AudioMixingTests
         for (int i = 3000; i < output.Frames; i++) Assert.Equal(0f, output.Left(i));
     }
 
+    [Theory]
+    [InlineData(1, 1f, false)]
+    [InlineData(2, 0.93f, true)]  // interpolation across every block's end, and across the loop
+    [InlineData(2, 1.7f, false)]
+    public void A_compressed_clip_plays_exactly_as_its_decoded_samples_would(int channels, float pitch, bool loop)
+    {
+        const int FRAMES = 700; // ends inside a block of 33
+        var pcm = new short[FRAMES * channels];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(11000 * Math.Sin(i * 0.037) + (i * 97 % 400) - 200);
+        var bytes = AudioClipTests.Adpcm(pcm, channels);
+        var compressed = AudioClip.ParseWav("theme", bytes, out var error, out _)!;
+        Assert.Null(error);
+        Assert.True(compressed.IsCompressed);
+        var plain = AudioClip.FromSamples("plain", compressed.Samples, channels, compressed.SampleRate);
+
+        List<float> Play(AudioClip clip)
+        {
+            using var world = new TestWorld();
+            var (source, output) = Setup(world, clip);
+            source.Pitch = pitch;
+            source.Loop = loop;
+            world.Seconds(0.1f);
+            return output.Samples;
+        }
+
+        var expected = Play(plain);
+        Assert.Contains(expected, v => v != 0f);
+        Assert.Equal(expected, Play(compressed));
+    }
+
     [Fact]
     public void Pitch_and_clip_rate_set_the_read_step_with_linear_interpolation()
     {
