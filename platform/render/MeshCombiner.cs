@@ -32,7 +32,7 @@ public static class MeshCombiner
     /// <summary>
     /// Cuts a mesh into square tiles on the ground plane, each triangle going to the tile under its
     /// centre (in its order), so a renderer per tile lets the camera skip what is out of view.
-    /// A mesh that fits in one tile comes back as it is.
+    /// A mesh no wider than a tile comes back as it is.
     /// </summary>
     public static List<Mesh> SplitIntoTiles(Mesh mesh, float tileSize, string name = "Tile")
     {
@@ -40,12 +40,16 @@ public static class MeshCombiner
         var n = mesh.Normals;
         var c = mesh.Colors;
         var src = mesh.Indices;
+        var box = mesh.Bounds;
+        if (box.Size.X <= tileSize && box.Size.Z <= tileSize) return new List<Mesh> { mesh };
+        // The grid starts at the mesh's corner, so a mesh a few tiles wide is cut into few.
+        var min = box.Center - box.Extents;
         var tiles = new Dictionary<(int X, int Z), List<int>>();
         var order = new List<(int X, int Z)>();
         for (int t = 0; t + 2 < src.Length; t += 3)
         {
             var centre = (v[src[t]] + v[src[t + 1]] + v[src[t + 2]]) / 3f;
-            var key = ((int)MathF.Floor(centre.X / tileSize), (int)MathF.Floor(centre.Z / tileSize));
+            var key = ((int)MathF.Floor((centre.X - min.X) / tileSize), (int)MathF.Floor((centre.Z - min.Z) / tileSize));
             if (!tiles.TryGetValue(key, out var list)) { tiles[key] = list = new List<int>(); order.Add(key); }
             list.Add(t);
         }
