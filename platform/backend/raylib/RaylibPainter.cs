@@ -192,7 +192,6 @@ internal sealed unsafe class RaylibPainter : IPainter
             var look = (f.Texture.Id, text);
             if (!_looks.TryGetValue(look, out var seen) || seen.Key != key) _looks[look] = (key, _frame);
             bool still = _looks[look].Since <= _frame - STILL_FRAMES;
-            if (!still && DrawMoving(font, key, position)) return;
             if (!still || _newPictures >= NEW_PICTURES_PER_FRAME
                 || (picture = Compose(font, key)) is null)
             {
@@ -214,47 +213,6 @@ internal sealed unsafe class RaylibPainter : IPainter
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
-
-    // A text that keeps changing size (a pulse) passes the same sizes again and again: it is kept as
-    // pictures at sizes one percent apart, each stretched the last fraction of a percent to the
-    // size asked for. A size is composed the second time the text comes back to it, so a text that
-    // only grows once (a pop-in) stays drawn layer by layer.
-    private const float SIZE_STEP = 1.01f;
-    private readonly Dictionary<DecoratedKey, (int Visits, int Frame)> _moving = new();
-
-    private bool DrawMoving(Font font, DecoratedKey key, Vector2 position)
-    {
-        if (key.Size <= 0f) return false;
-        float q = MathF.Pow(SIZE_STEP, MathF.Round(MathF.Log(key.Size) / MathF.Log(SIZE_STEP)));
-        float f = q / key.Size;
-        var stepped = key with
-        {
-            Size = q, Spacing = Snap(key.Spacing * f), OutlineWidth = Snap(key.OutlineWidth * f),
-            ShadowOffset = new Vector2(Snap(key.ShadowOffset.X * f), Snap(key.ShadowOffset.Y * f)),
-        };
-        if (!_pictures.TryGetValue(stepped, out var picture))
-        {
-            var seen = _moving.TryGetValue(stepped, out var s) ? s : (Visits: 0, Frame: int.MinValue);
-            if (seen.Frame < _frame - 1) seen.Visits++;
-            seen.Frame = _frame;
-            _moving[stepped] = seen;
-            if (seen.Visits < 2 || _newPictures >= NEW_PICTURES_PER_FRAME || (picture = Compose(font, stepped)) is null) return false;
-            _newPictures++;
-            _pictures[stepped] = picture;
-        }
-        picture.LastUsed = _frame;
-        Textured();
-        var t = picture.Target.Texture;
-        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        Raylib_cs.Raylib.DrawTexturePro(t, new Rectangle(0f, 0f, t.Width, -t.Height),
-            new Rectangle(position.X - picture.Origin.X / f, position.Y - picture.Origin.Y / f, t.Width / f, t.Height / f),
-            Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        return true;
-    }
-
-    private static float Snap(float v) => MathF.Round(v * 64f) / 64f;
 
     private Picture? Compose(Font font, DecoratedKey key)
     {
@@ -292,7 +250,6 @@ internal sealed unsafe class RaylibPainter : IPainter
     /// <summary>Lets go of pictures not drawn for a while, and of the oldest past the limit.</summary>
     private void SweepPictures()
     {
-        if (_moving.Count > 4 * PICTURES_MAX) _moving.Clear();
         if (_pictures.Count == 0) return;
         List<DecoratedKey>? gone = null;
         foreach (var (key, p) in _pictures)
@@ -314,7 +271,6 @@ internal sealed unsafe class RaylibPainter : IPainter
         foreach (var p in _pictures.Values) Raylib_cs.Raylib.UnloadRenderTexture(p.Target);
         _pictures.Clear();
         _looks.Clear();
-        _moving.Clear();
     }
 
     internal static Vector2 Measure(Utf8Cache utf8, Font font, string text, float size, float spacing)
