@@ -20,9 +20,6 @@ public static class StageFactory
     public const string WALL_TAG = "Wall";
     public const string SPAWN_POINT = "Spawn Point";
     public const string STATIC = "Static";
-    private const string STATIC_TILE_NAME = "Static Tile";
-    /// <summary>Side of the square tiles the static mesh is cut into (metres).</summary>
-    private const float STATIC_TILE = 16f;
     public const string GROUND = "Ground";
     public const string WALLS = "Walls";
     public const string PROPS = "Props";
@@ -53,8 +50,6 @@ public static class StageFactory
     {
         var material = new Material(Color.White, true, $"Stage {stage.Name}");
         var staticMesh = BuildStaticMesh(stage);
-        // In tiles, so the dressing beyond the walls that is out of view is not drawn.
-        var staticTiles = staticMesh is null ? new List<Mesh>() : MeshCombiner.SplitIntoTiles(staticMesh, STATIC_TILE, staticMesh.Name);
         var walls = stage.AllWalls();
         var zombies = stage.ZombieSpawns();
         var leaves = stage.Doors.Select(DoorLeafMesh).ToArray();
@@ -84,10 +79,7 @@ public static class StageFactory
             }
 
             var visuals = new Entity(STATIC, root.Transform);
-            if (staticTiles.Count == 1) visuals.AddComponent<MeshRenderer>().Set(staticTiles[0], material);
-            else
-                foreach (var tile in staticTiles)
-                    new Entity(STATIC_TILE_NAME, visuals.Transform).AddComponent<MeshRenderer>().Set(tile, material);
+            if (staticMesh is not null) visuals.AddComponent<MeshRenderer>().Set(staticMesh, material);
 
             var ground = new Entity(GROUND, root.Transform);
             Box(ground, new Vector3(size.X, GROUND_THICKNESS, size.Y), new Vector3(0f, -GROUND_THICKNESS / 2f, 0f));

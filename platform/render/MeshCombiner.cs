@@ -29,63 +29,6 @@ public static class MeshCombiner
         return mesh;
     }
 
-    /// <summary>
-    /// Cuts a mesh into square tiles on the ground plane, each triangle going to the tile under its
-    /// centre (in its order), so a renderer per tile lets the camera skip what is out of view.
-    /// A mesh no wider than a tile comes back as it is.
-    /// </summary>
-    public static List<Mesh> SplitIntoTiles(Mesh mesh, float tileSize, string name = "Tile")
-    {
-        var v = mesh.Vertices;
-        var n = mesh.Normals;
-        var c = mesh.Colors;
-        var src = mesh.Indices;
-        var box = mesh.Bounds;
-        if (box.Size.X <= tileSize && box.Size.Z <= tileSize) return new List<Mesh> { mesh };
-        // The grid starts at the mesh's corner, so a mesh a few tiles wide is cut into few.
-        var min = box.Center - box.Extents;
-        var tiles = new Dictionary<(int X, int Z), List<int>>();
-        var order = new List<(int X, int Z)>();
-        for (int t = 0; t + 2 < src.Length; t += 3)
-        {
-            var centre = (v[src[t]] + v[src[t + 1]] + v[src[t + 2]]) / 3f;
-            var key = ((int)MathF.Floor((centre.X - min.X) / tileSize), (int)MathF.Floor((centre.Z - min.Z) / tileSize));
-            if (!tiles.TryGetValue(key, out var list)) { tiles[key] = list = new List<int>(); order.Add(key); }
-            list.Add(t);
-        }
-        if (tiles.Count <= 1) return new List<Mesh> { mesh };
-        var result = new List<Mesh>(tiles.Count);
-        var remap = new int[mesh.VertexCount];
-        Array.Fill(remap, -1);
-        var used = new List<int>();
-        foreach (var key in order)
-        {
-            var triangles = tiles[key];
-            var indices = new int[triangles.Count * 3];
-            used.Clear();
-            for (int i = 0; i < triangles.Count; i++)
-                for (int k = 0; k < 3; k++)
-                {
-                    int s = src[triangles[i] + k];
-                    if (remap[s] < 0) { remap[s] = used.Count; used.Add(s); }
-                    indices[i * 3 + k] = remap[s];
-                }
-            var vertices = new Vector3[used.Count];
-            var normals = new Vector3[used.Count];
-            var colors = mesh.HasColors ? new Color[used.Count] : null;
-            for (int i = 0; i < used.Count; i++)
-            {
-                int s = used[i];
-                vertices[i] = v[s];
-                normals[i] = n[s];
-                if (colors is not null) colors[i] = c[s];
-                remap[s] = -1;
-            }
-            result.Add(new Mesh($"{name} {key.Item1},{key.Item2}", vertices, normals, indices, colors));
-        }
-        return result;
-    }
-
     /// <summary>Reorders a mesh's triangles by their highest corner, highest first (a stable order).</summary>
     public static void OrderHighestFirst(Mesh mesh)
     {

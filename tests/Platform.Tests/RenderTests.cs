@@ -330,47 +330,6 @@ public class RenderMeshTests
 public class RenderMeshCombinerTests
 {
     [Fact]
-    public void Splitting_into_tiles_puts_every_triangle_once_in_the_tile_under_its_centre()
-    {
-        var parts = new List<MeshCombiner.Part>();
-        for (int x = -2; x <= 2; x++)
-            for (int z = -1; z <= 3; z++)
-                parts.Add(new(Primitives.UnitCube, Matrix4x4.CreateTranslation(x * 7f + 0.3f, 0f, z * 7f + 0.3f), new Color(x * 0.1f + 0.5f, z * 0.1f + 0.5f, 0f)));
-        var mesh = MeshCombiner.Combine(parts);
-
-        var tiles = MeshCombiner.SplitIntoTiles(mesh, 16f, "Tile");
-
-        Assert.True(tiles.Count > 1);
-        Assert.Equal(mesh.TriangleCount, tiles.Sum(t => t.TriangleCount));
-        var source = Triangles(mesh).GroupBy(t => t).ToDictionary(g => g.Key, g => g.Count());
-        var cut = Triangles(tiles.ToArray()).GroupBy(t => t).ToDictionary(g => g.Key, g => g.Count());
-        Assert.Equal(source, cut);
-        foreach (var tile in tiles)
-        {
-            var keys = Enumerable.Range(0, tile.TriangleCount).Select(t =>
-            {
-                var i = tile.Indices;
-                var c = (tile.Vertices[i[t * 3]] + tile.Vertices[i[t * 3 + 1]] + tile.Vertices[i[t * 3 + 2]]) / 3f;
-                var min = mesh.Bounds.Center - mesh.Bounds.Extents;
-                return ((int)MathF.Floor((c.X - min.X) / 16f), (int)MathF.Floor((c.Z - min.Z) / 16f));
-            }).Distinct();
-            Assert.Single(keys);
-            Assert.True(tile.Bounds.Size.X <= 16f + 1f && tile.Bounds.Size.Z <= 16f + 1f, tile.Name);
-        }
-
-        // A mesh no wider than a tile stays whole even where it crosses the grid's lines.
-        var small = MeshCombiner.Combine(new[] { new MeshCombiner.Part(Primitives.UnitCube, Matrix4x4.CreateScale(15f, 1f, 15f), Color.Red) });
-        Assert.Same(small, Assert.Single(MeshCombiner.SplitIntoTiles(small, 16f)));
-
-        static IEnumerable<string> Triangles(params Mesh[] meshes) =>
-            meshes.SelectMany(m => Enumerable.Range(0, m.TriangleCount).Select(t => string.Join(";", Enumerable.Range(0, 3).Select(k =>
-            {
-                int v = m.Indices[t * 3 + k];
-                return $"{m.Vertices[v]}|{m.Normals[v]}|{m.Colors[v]}";
-            }))));
-    }
-
-    [Fact]
     public void Combining_bakes_transforms_and_colours_into_the_vertices()
     {
         var cube = Primitives.UnitCube;
