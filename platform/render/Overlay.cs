@@ -77,6 +77,9 @@ public interface IOverlayLayer
 {
     int Order { get; }
     void Draw(IPainter painter);
+
+    /// <summary>True while the layer paints every pixel opaquely: the layers beneath are not drawn.</summary>
+    bool CoversAll => false;
 }
 
 /// <summary>The overlay layers of one engine, drawn in order after the 3D pass.</summary>
@@ -129,7 +132,10 @@ public sealed class RenderLayers
     public void DrawAll(IPainter painter)
     {
         var list = Ordered;
-        for (int i = 0; i < list.Count; i++)
+        int first = 0;
+        for (int i = list.Count - 1; i > 0; i--)
+            if (list[i].CoversAll) { first = i; break; }
+        for (int i = first; i < list.Count; i++)
         {
             try { list[i].Draw(painter); }
             catch (Exception e) { Log.Error(this, $"Overlay layer {list[i].GetType().Name} failed: {e}"); }

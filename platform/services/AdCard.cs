@@ -52,6 +52,7 @@ public sealed class AdCard : Component
     public static AdCard Open(float length, float skipAfter, Action<ShowResult> onClosed)
     {
         var canvas = Ui.Canvas("Ad", SORTING_ORDER);
+        canvas.CoversScreen = true;
         EngineObject.DontDestroyOnLoad(canvas.Entity);
         var card = new AdCard { _length = length, _skipAfter = MathF.Min(skipAfter, length), _onClosed = onClosed };
         canvas.Entity.AddComponent(card);

@@ -63,6 +63,11 @@ public sealed class Canvas : Component, IOverlayLayer
 
     int IOverlayLayer.Order => _sortingOrder;
 
+    /// <summary>Its elements paint every pixel opaquely (a full-screen card): canvases beneath it are not drawn.</summary>
+    public bool CoversScreen { get; set; }
+
+    bool IOverlayLayer.CoversAll => CoversScreen && IsActiveAndEnabled;
+
     /// <summary>Order in which canvases with the same sorting order were enabled (later on top).</summary>
     internal int EnableSerial { get; private set; }
 

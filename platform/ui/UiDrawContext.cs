@@ -198,6 +198,7 @@ internal sealed class UiDrawContext
         // Each layer adds the same share, so where all overlap the shadow reaches its full alpha.
         float layerAlpha = 1f - MathF.Pow(1f - MathF.Min(a, 0.99f), 1f / layers);
         var color = s.Color.WithAlpha(layerAlpha);
+        if (layers > 1 && DrawShadowRings(shifted, radius, soft, layers, s.Color, layerAlpha)) return;
         for (int i = 0; i < layers; i++)
         {
             float t = layers == 1 ? 0f : 1f - (float)i / (layers - 1);
@@ -206,5 +207,33 @@ internal sealed class UiDrawContext
             if (layer.Width <= 0f || layer.Height <= 0f) continue;
             FillRounded(layer, MathF.Max(0f, radius + grow), color);
         }
+    }
+    /// <summary>
+    /// The layered shadow painted once per pixel: where k layers overlap they blend to
+    /// 1 - (1 - a)^k, so the inside gets one fill of the full shade and each band between two
+    /// layers one ring of its share. Software GL pays per painted pixel, and the layers painted a
+    /// large card's area seven times. False when the layers' corners are not concentric (a radius
+    /// clamped by a small rectangle), for the layered path.
+    /// </summary>
+    private bool DrawShadowRings(UiRect shifted, float radius, float soft, int layers, Color color, float layerAlpha)
+    {
+        float Grow(int i) => soft * ((layers == 1 ? 0f : 1f - (float)i / (layers - 1)) - 0.35f);
+        var inner = shifted.Inflate(Grow(layers - 1));
+        if (inner.Width <= 0f || inner.Height <= 0f) return false;
+        var basePx = Px(shifted);
+        if (radius * Scale > MathF.Min(basePx.Width, basePx.Height) * 0.5f) return false;
+        if ((radius + Grow(layers - 1)) * Scale <= 0.5f) return false;
+        float Share(int k) => 1f - MathF.Pow(1f - layerAlpha, k);
+        var innerPx = Px(inner);
+        Painter.FillRoundedRect(innerPx, (radius + Grow(layers - 1)) * Scale, color.WithAlpha(Share(layers)));
+        for (int i = layers - 2; i >= 0; i--)
+        {
+            float g = Grow(i + 1);
+            var ring = Px(shifted.Inflate(g));
+            float thickness = (Grow(i) - g) * Scale;
+            if (thickness <= 0f) continue;
+            Painter.StrokeRoundedRect(ring, (radius + g) * Scale, thickness, color.WithAlpha(Share(i + 1)));
+        }
+        return true;
     }
 }

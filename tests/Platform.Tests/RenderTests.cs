@@ -171,8 +171,31 @@ public class RenderFrameTests
         Assert.Single(world.Log.Errors);
     }
 
+    [Fact]
+    public void A_layer_that_covers_the_screen_hides_the_layers_beneath_it_while_it_covers()
+    {
+        using var world = new TestWorld();
+        var backend = new HeadlessBackend();
+        backend.Attach(world.Engine);
+        var drawn = new List<string>();
+        var card = new Layer(5, "card", drawn) { Covers = true };
+        RenderLayers.Current.Add(new Layer(0, "screen", drawn));
+        RenderLayers.Current.Add(card);
+        RenderLayers.Current.Add(new Layer(9, "above", drawn));
+
+        world.Frame();
+        Assert.Equal(new[] { "card", "above" }, drawn);
+
+        drawn.Clear();
+        card.Covers = false;
+        world.Frame();
+        Assert.Equal(new[] { "screen", "card", "above" }, drawn);
+    }
+
     private sealed class Layer(int order, string? name, List<string> drawn) : IOverlayLayer
     {
+        public bool Covers { get; set; }
+        public bool CoversAll => Covers;
         public int Order => order;
 
         public void Draw(IPainter painter)
