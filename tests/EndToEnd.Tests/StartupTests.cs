@@ -35,7 +35,9 @@ public class StartupTests
     {
         using var game = new GameProcess();
         var times = game.DataFile("frames.txt");
-        var r = game.Run("--frames", "240", "--fps", "0", "--stats", "0.1", "--frame-times", times);
+        // Fixed steps: the loading happens within the frames that ask for it, so 240 frames reach the
+        // menu however fast the machine draws them.
+        var r = game.Run("--frames", "240", "--fps", "0", "--fixed-step", "--stats", "0.1", "--frame-times", times);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
 
         var stats = (r.Stdout + r.Stderr).Split('\n').Where(l => l.Contains("[Platform.Backend.RunStats]")).ToList();
