@@ -8,7 +8,8 @@ using Platform.UI;
 
 /// <summary>
 /// A coin counter: the amount as a whole number, which grows, counts from the number shown to the
-/// new amount and shrinks back on every change.
+/// new amount and shrinks back on every change. The store's and (through <see cref="UICoinCounter"/>)
+/// the HUD's.
 /// </summary>
 public class UICurrencyUpdater : Component
 {
@@ -18,6 +19,7 @@ public class UICurrencyUpdater : Component
     private float _scaleChangeDuration = 0.1f;
     private float _scaleUp = 1.5f;
     private string _prefix = "";
+    private RectTransform? _popTarget;
 
     [Inject] private CurrencyManager? _currencyManager;
 
@@ -34,15 +36,23 @@ public class UICurrencyUpdater : Component
     /// <summary>Written before the number (a coin sprite tag); the number after it is what counts.</summary>
     public string Prefix { get => _prefix; set => _prefix = value; }
 
+    /// <summary>What grows and shrinks on a change (a pill); the label when unset.</summary>
+    public RectTransform? PopTarget { get => _popTarget; set => _popTarget = value; }
+
+    /// <summary>Counts on real time (over a stopped game, as in the store); false for game time.</summary>
+    public bool OnRealTime { get; set; } = true;
+
     /// <summary>The number the label shows now (mid-count while animating).</summary>
     public float Shown => _shown;
 
     protected override void Start()
     {
         _currencyText ??= GetComponentInChildren<Text>();
+        if (_currencyText is null) Log.Error(this, $"{Name} has no label to show the coins on.");
+        _popTarget ??= _currencyText?.RectTransform;
         _currency = _currencyManager?.GetCurrency(_currencyId);
         if (_currency is null) Log.Error(this, $"No currency '{_currencyId}' to count.");
-        if (_currencyText is not null) _startScale = _currencyText.RectTransform.LocalScale;
+        if (_popTarget is not null) _startScale = _popTarget.LocalScale;
         if (_currency is not null) _currency.Updated += OnCurrencyUpdated;
         UpdateText(true);
     }
@@ -60,26 +70,18 @@ public class UICurrencyUpdater : Component
         // A change during a count first lands it, and the new count starts from its end.
         Tweens.Complete(this);
         float amount = _currency?.Amount ?? 0f;
-        if (fast || _currencyText is null)
+        if (fast || _popTarget is null)
         {
             Write(amount);
             return;
         }
-        float from = ParseShown();
-        var rt = _currencyText.RectTransform;
+        var pop = _popTarget;
         Tweens.Sequence()
-            .Append(rt.DoScale(_startScale * _scaleUp, _scaleChangeDuration))
-            .Append(Tweens.Float(from, amount, _updatingDuration, Write))
-            .Append(rt.DoScale(_startScale, _scaleChangeDuration))
-            .SetUpdate(true)
+            .Append(pop.DoScale(_startScale * _scaleUp, _scaleChangeDuration))
+            .Append(Tweens.Float(_shown, amount, _updatingDuration, Write))
+            .Append(pop.DoScale(_startScale, _scaleChangeDuration))
+            .SetUpdate(OnRealTime)
             .SetId(this);
-    }
-
-    private float ParseShown()
-    {
-        var content = _currencyText?.Content ?? "";
-        if (content.StartsWith(_prefix, StringComparison.Ordinal)) content = content[_prefix.Length..];
-        return float.TryParse(content.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : _shown;
     }
 
     private void Write(float value)
