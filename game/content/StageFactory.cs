@@ -20,6 +20,9 @@ public static class StageFactory
     public const string WALL_TAG = "Wall";
     public const string SPAWN_POINT = "Spawn Point";
     public const string STATIC = "Static";
+    private const string STATIC_TILE_NAME = "Static Tile";
+    /// <summary>Smallest side of the pieces the static mesh is cut into (metres).</summary>
+    private const float STATIC_TILE = 10f;
     public const string GROUND = "Ground";
     public const string WALLS = "Walls";
     public const string PROPS = "Props";
@@ -52,7 +55,7 @@ public static class StageFactory
     /// A stage's geometry and layout, computed ahead of its template: plain data (meshes, walls,
     /// spawns), so a load makes it on a worker and the main thread only makes the template.
     /// </summary>
-    public sealed record Parts(StageData Stage, Material Material, Mesh? StaticMesh, IReadOnlyList<WallBox> Walls,
+    public sealed record Parts(StageData Stage, Material Material, IReadOnlyList<Mesh> StaticTiles, IReadOnlyList<WallBox> Walls,
         IReadOnlyList<ZombieSpawn> Zombies, Mesh[] Leaves, Dictionary<BreakableKind, Mesh> Intact, Dictionary<BreakableKind, Mesh> Broken);
 
     /// <summary>Computes the stage's <see cref="Parts"/>; touches no entity.</summary>
@@ -61,6 +64,9 @@ public static class StageFactory
     {
         var material = new Material(Color.White, true, $"Stage {stage.Name}");
         var staticMesh = BuildStaticMesh(stage);
+        // In pieces, so what is out of view (most of the dressing beyond the walls) is not drawn:
+        // software GL shades every vertex of a drawn mesh on the main thread, seen or not.
+        var staticTiles = staticMesh is null ? new List<Mesh>() : MeshCombiner.SplitIntoTiles(staticMesh, STATIC_TILE, staticMesh.Name);
         var walls = stage.AllWalls();
         var zombies = stage.ZombieSpawns();
         var leaves = stage.Doors.Select(DoorLeafMesh).ToArray();
@@ -71,14 +77,14 @@ public static class StageFactory
             intact[kind] = BreakableMesh(kind, StageProps.BuildIntact, "intact");
             broken[kind] = BreakableMesh(kind, StageProps.BuildBroken, "broken");
         }
-        return new Parts(stage, material, staticMesh, walls, zombies, leaves, intact, broken);
+        return new Parts(stage, material, staticTiles, walls, zombies, leaves, intact, broken);
     }
 
     /// <summary>The template of prepared parts.</summary>
     [MainThread]
     public static Prefab Build(Parts parts, Action<Entity>? populate = null)
     {
-        var (stage, material, staticMesh, walls, zombies, leaves, intact, broken) = parts;
+        var (stage, material, staticTiles, walls, zombies, leaves, intact, broken) = parts;
         string title = stage.Title;
         var size = new Vector2(stage.Width, stage.Depth);
 
@@ -98,7 +104,10 @@ public static class StageFactory
             }
 
             var visuals = new Entity(STATIC, root.Transform);
-            if (staticMesh is not null) visuals.AddComponent<MeshRenderer>().Set(staticMesh, material);
+            if (staticTiles.Count == 1) visuals.AddComponent<MeshRenderer>().Set(staticTiles[0], material);
+            else
+                foreach (var tile in staticTiles)
+                    new Entity(STATIC_TILE_NAME, visuals.Transform).AddComponent<MeshRenderer>().Set(tile, material);
 
             var ground = new Entity(GROUND, root.Transform);
             Box(ground, new Vector3(size.X, GROUND_THICKNESS, size.Y), new Vector3(0f, -GROUND_THICKNESS / 2f, 0f));

@@ -140,9 +140,13 @@ public class StageFactoryTests
         var walls = Children(root, StageFactory.WALLS);
         Assert.Equal(data.AllWalls().Count, walls.Count);
         Assert.All(walls.Concat(Children(root, StageFactory.PROPS)), e => Assert.Equal("Wall", e.Tag));
-        // The whole static arena is one mesh; only doors and breakables draw on their own.
+        // The static arena and its dressing are merged and cut into ground tiles (so what is out
+        // of view is skipped); besides those only doors and breakables draw on their own.
+        var tiles = Children(root, StageFactory.STATIC).Append(root.Transform.Find(StageFactory.STATIC)!.Entity)
+            .SelectMany(e => e.GetComponents<MeshRenderer>()).ToList();
+        Assert.InRange(tiles.Count, 1, 400);
         int renderers = root.GetComponentsInChildren<MeshRenderer>().Count;
-        Assert.Equal(1 + data.Doors.Length + data.Breakables.Length, renderers);
+        Assert.Equal(tiles.Count + data.Doors.Length + data.Breakables.Length, renderers);
     }
 
     [Fact]
@@ -158,7 +162,7 @@ public class StageFactoryTests
         var meshesB = b.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => r.Mesh).ToList();
         Assert.Equal(meshesA.Count, meshesB.Count);
         Assert.All(meshesA.Zip(meshesB), pair => Assert.Same(pair.First, pair.Second));
-        Assert.True(meshesA[0]!.TriangleCount > 1000, "the arena is one merged mesh");
+        Assert.True(meshesA.Sum(m => m!.TriangleCount) > 1000, "the arena's meshes are merged");
     }
 
     [Fact]

@@ -330,6 +330,52 @@ public class RenderMeshTests
 public class RenderMeshCombinerTests
 {
     [Fact]
+    public void Splitting_into_tiles_keeps_every_triangle_once_and_cuts_dense_places_finer()
+    {
+        // A dense block of small cubes in one corner, a sparse scatter over the rest.
+        var parts = new List<MeshCombiner.Part>();
+        for (int x = 0; x < 10; x++)
+            for (int z = 0; z < 10; z++)
+                parts.Add(new(Primitives.UnitCube, Matrix4x4.CreateTranslation(x * 1.5f, 0f, z * 1.5f), new Color(x * 0.1f, z * 0.1f, 0f)));
+        for (int x = 0; x < 5; x++)
+            for (int z = 0; z < 5; z++)
+                parts.Add(new(Primitives.UnitCube, Matrix4x4.CreateTranslation(20f + x * 14f, 0f, 20f + z * 14f), new Color(0f, 0f, x * 0.2f)));
+        var mesh = MeshCombiner.Combine(parts);
+
+        var tiles = MeshCombiner.SplitIntoTiles(mesh, 8f, "Tile", maxTriangles: 200);
+
+        Assert.True(tiles.Count > 1);
+        var source = Triangles(mesh).GroupBy(t => t).ToDictionary(g => g.Key, g => g.Count());
+        var cut = Triangles(tiles.ToArray()).GroupBy(t => t).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(source, cut);
+        // A piece over the triangle budget is one that could not be halved any more.
+        Assert.All(tiles.Where(t => t.TriangleCount > 200), t => Assert.True(Spread(t) < 16f, t.Name));
+        // The dense corner is cut finer than the open ground.
+        var dense = tiles.Where(t => t.Bounds.Center.X < 15f && t.Bounds.Center.Z < 15f).ToList();
+        var open = tiles.Except(dense).ToList();
+        Assert.True(dense.Count >= 2 && open.Count >= 1);
+        Assert.True(dense.Max(Spread) < open.Max(Spread));
+
+        static float Spread(Mesh m)
+        {
+            var c = Enumerable.Range(0, m.TriangleCount)
+                .Select(t => (m.Vertices[m.Indices[t * 3]] + m.Vertices[m.Indices[t * 3 + 1]] + m.Vertices[m.Indices[t * 3 + 2]]) / 3f).ToList();
+            return MathF.Max(c.Max(p => p.X) - c.Min(p => p.X), c.Max(p => p.Z) - c.Min(p => p.Z));
+        }
+
+        // A mesh no wider than a tile stays whole even where it crosses the grid's lines.
+        var small = MeshCombiner.Combine(new[] { new MeshCombiner.Part(Primitives.UnitCube, Matrix4x4.CreateScale(15f, 1f, 15f), Color.Red) });
+        Assert.Same(small, Assert.Single(MeshCombiner.SplitIntoTiles(small, 16f)));
+
+        static IEnumerable<string> Triangles(params Mesh[] meshes) =>
+            meshes.SelectMany(m => Enumerable.Range(0, m.TriangleCount).Select(t => string.Join(";", Enumerable.Range(0, 3).Select(k =>
+            {
+                int v = m.Indices[t * 3 + k];
+                return $"{m.Vertices[v]}|{m.Normals[v]}|{m.Colors[v]}";
+            }))));
+    }
+
+    [Fact]
     public void Combining_bakes_transforms_and_colours_into_the_vertices()
     {
         var cube = Primitives.UnitCube;
