@@ -64,7 +64,8 @@ public class LoadingScreenTests
         var screen = system.LoadingScreen!;
         Assert.Equal("v" + App.Version, system.VersionText!.Content);
 
-        world.Seconds(0.45f);
+        // The screen's first frame is drawn before any loading work starts.
+        world.Frame();
         Assert.Equal(0f, bar.Value);
         Assert.Null(scenes.GetSceneByName("Game"));
 
