@@ -530,3 +530,61 @@ public class SceneCoverTests
         Assert.Equal(1, backend.LastFrame.Drawn);
     }
 }
+
+public class RenderFlatWeldTests
+{
+    // Each triangle of the welded form, drawn flat: its corners' places in order, and the face it
+    // shows (the last corner's normal, colour and part).
+    private static List<string> Drawn(ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> n, ReadOnlySpan<Color> c, ReadOnlySpan<byte> p, IReadOnlyList<int> idx)
+    {
+        var list = new List<string>();
+        for (int t = 0; t < idx.Count / 3; t++)
+        {
+            int a = idx[t * 3], b = idx[t * 3 + 1], last = idx[t * 3 + 2];
+            // Winding starts from the lowest corner so a turned triangle compares equal.
+            var corners = new[] { v[a], v[b], v[last] };
+            int start = Array.IndexOf(corners, corners.OrderBy(x => x.X).ThenBy(x => x.Y).ThenBy(x => x.Z).First());
+            var turned = string.Join(" ", Enumerable.Range(0, 3).Select(k => corners[(start + k) % 3]));
+            list.Add($"{turned} | {n[last]} {c[last]} {(p.IsEmpty ? 0 : p[last])}");
+        }
+        return list;
+    }
+
+    [Fact]
+    public void A_welded_mesh_draws_the_same_faces_in_the_same_order_from_fewer_vertices()
+    {
+        // Two cubes of different colours, one a part of its own, merged as a posed body is.
+        var parts = new List<MeshCombiner.Part>
+        {
+            new(Primitives.UnitCube, Matrix4x4.Identity, Color.Red),
+            new(Primitives.UnitCube, Matrix4x4.CreateTranslation(0.5f, 0f, 0f), Color.Blue),
+        };
+        var mesh = MeshCombiner.Combine(parts);
+        var partIndex = Enumerable.Range(0, mesh.VertexCount).Select(i => (byte)(i < mesh.VertexCount / 2 ? 0 : 1)).ToArray();
+
+        var weld = FlatWeld.TryWeld(mesh.Vertices, mesh.Normals, mesh.Colors, partIndex, mesh.Indices);
+
+        Assert.NotNull(weld);
+        var w = weld.Value;
+        Assert.Equal(Drawn(mesh.Vertices, mesh.Normals, mesh.Colors, partIndex, mesh.Indices.ToArray()),
+            Drawn(w.Vertices, w.Normals, w.Colors, w.Parts, w.Indices.Select(i => (int)i).ToArray()));
+        // 8 corners a cube; the cubes overlap in place but not in part, so nothing is shared across them.
+        Assert.InRange(w.Vertices.Length, 16, 20);
+        Assert.Equal(mesh.VertexCount, 48);
+    }
+
+    [Fact]
+    public void A_mesh_with_a_triangle_that_is_not_flat_is_left_as_it_is()
+    {
+        var v = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ };
+        var up = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        var idx = new[] { 0, 2, 1 };
+        var shaded = new[] { Color.White, Color.White, Color.Red };
+        var bent = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitX };
+
+        Assert.NotNull(FlatWeld.TryWeld(v, up, default, default, idx));
+        Assert.Null(FlatWeld.TryWeld(v, up, shaded, default, idx));
+        Assert.Null(FlatWeld.TryWeld(v, bent, default, default, idx));
+        Assert.Null(FlatWeld.TryWeld(v, up, default, new byte[] { 0, 0, 1 }, idx));
+    }
+}

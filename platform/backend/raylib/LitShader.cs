@@ -15,11 +15,24 @@ internal static class LitShader
     /// <summary>Parts one draw of a posed mesh can carry.</summary>
     public const int MAX_BONES = 32;
 
-    /// <summary>The vertex stage of a plain mesh (<paramref name="posed"/> false) or of a posed one.</summary>
-    public static string Vertex(bool posed) => VERTEX_HEAD + (posed ? POSED_BODY : PLAIN_BODY) + VERTEX_LIGHT;
+    /// <summary>
+    /// The vertex stage of a plain mesh (<paramref name="posed"/> false) or of a posed one. A
+    /// <paramref name="flat"/> one lights each triangle from its last vertex only (meshes whose
+    /// corners are shared, see FlatWeld) and leaves the fog, which follows the position, to the
+    /// fragment stage.
+    /// </summary>
+    public static string Vertex(bool posed, bool flat = false) =>
+        (flat ? FLAT_HEADER : "#version 330\n") + VERTEX_HEAD + (posed ? POSED_BODY : PLAIN_BODY) + (flat ? VERTEX_LIGHT_FLAT : VERTEX_LIGHT);
+
+    public static string Fragment(bool flat) => flat ? FRAGMENT_FLAT : FRAGMENT;
+
+    private const string FLAT_HEADER = """
+        #version 330
+        #define FLAT
+
+        """;
 
     private const string VERTEX_HEAD = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -39,7 +52,12 @@ internal static class LitShader
         uniform vec3 uCameraPos;
         uniform vec3 uFogColor;
         uniform vec3 uFog;
+        #ifdef FLAT
+        flat out vec4 vColor;
+        out float vFog;
+        #else
         out vec4 vColor;
+        #endif
         void main()
         {
 
@@ -62,7 +80,22 @@ internal static class LitShader
 
         """;
 
-    private const string VERTEX_LIGHT = """
+    private const string VERTEX_LIGHT = LIGHT + """
+            rgb = mix(rgb, uFogColor, f);
+            vColor = vec4(rgb, albedo.a);
+            gl_Position = uViewProj * world;
+        }
+        """;
+
+    private const string VERTEX_LIGHT_FLAT = LIGHT + """
+            vColor = vec4(rgb, albedo.a);
+            vFog = f;
+            gl_Position = uViewProj * world;
+        }
+        """;
+
+    // Light and fog factor of the vertex.
+    private const string LIGHT = """
             vec3 rgb = albedo.rgb;
             if (uLit > 0.5)
             {
@@ -72,17 +105,25 @@ internal static class LitShader
                 rgb *= ambient + uLightColor * wrapped;
             }
             rgb += uEmission;
+            float f = 0.0;
             if (uFog.z > 0.5)
-            {
-                float f = clamp((distance(world.xyz, uCameraPos) - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
-                rgb = mix(rgb, uFogColor, f);
-            }
-            vColor = vec4(rgb, albedo.a);
-            gl_Position = uViewProj * world;
+                f = clamp((distance(world.xyz, uCameraPos) - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
+
+        """;
+
+    private const string FRAGMENT_FLAT = """
+        #version 330
+        flat in vec4 vColor;
+        in float vFog;
+        uniform vec3 uFogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(mix(vColor.rgb, uFogColor, vFog), vColor.a);
         }
         """;
 
-    public const string FRAGMENT = """
+    private const string FRAGMENT = """
         #version 330
         in vec4 vColor;
         out vec4 finalColor;

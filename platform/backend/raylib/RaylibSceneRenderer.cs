@@ -12,7 +12,9 @@ namespace Platform.Backend.Raylib;
 /// Draws a <see cref="RenderList"/> with the lit shader straight through rlgl: one draw call per
 /// renderer (per 65 535-vertex chunk), meshes uploaded once and re-uploaded only when changed.
 /// Dynamic meshes (particles, trails) get one buffer of their full capacity, and only the ranges
-/// they mark changed are streamed into it.
+/// they mark changed are streamed into it. Static meshes whose faces are all flat go up with their
+/// corners shared (<see cref="FlatWeld"/>) and draw with the flat variant of the shader: a third of
+/// the vertices for software GL to shade, the same picture.
 /// The camera space keeps the world's left-handed axes, so triangles that wind clockwise on
 /// screen are the front faces: the GL front face (counter-clockwise) is the one culled.
 /// </summary>
@@ -33,6 +35,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         public bool Dynamic;
         public int VertexCapacity, IndexCapacity;
         public bool HasColors;
+        /// <summary>Corners shared (FlatWeld): drawn with the flat program.</summary>
+        public bool Flat;
         /// <summary>Indices drawn from a dynamic buffer.</summary>
         public int IndexCount;
     }
@@ -44,9 +48,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         public readonly int ViewProj, Model, Normal, Color, Emission, Lit;
         public readonly int LightDir, LightColor, Sky, Ground, CameraPos, FogColor, Fog, Bones, BoneColors;
 
-        public Program(bool posed)
+        public Program(bool posed, bool flat)
         {
-            Shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShader.Vertex(posed), LitShader.FRAGMENT);
+            Shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShader.Vertex(posed, flat), LitShader.Fragment(flat));
             if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
                 Log.Error(this, "The lit shader did not compile; 3D objects will not draw correctly.");
             ViewProj = Loc("uViewProj");
@@ -85,6 +89,9 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     private readonly Program _plain;
     private readonly Program _posed;
+    private readonly Program _plainFlat;
+    private readonly Program _posedFlat;
+    private readonly Program[] _programs;
     private Program? _current;
     private readonly List<(WeakReference<Mesh> Mesh, GpuMesh Gpu)> _uploaded = new();
     private int _framesSinceSweep;
@@ -93,8 +100,11 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     public RaylibSceneRenderer()
     {
-        _plain = new Program(posed: false);
-        _posed = new Program(posed: true);
+        _plain = new Program(posed: false, flat: false);
+        _posed = new Program(posed: true, flat: false);
+        _plainFlat = new Program(posed: false, flat: true);
+        _posedFlat = new Program(posed: true, flat: true);
+        _programs = new[] { _plain, _posed, _plainFlat, _posedFlat };
     }
 
     public int DrawCalls { get; private set; }
@@ -104,9 +114,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Rlgl.DrawRenderBatchActive();
-        _posed.SetFrame(list);
-        _plain.SetFrame(list);
-        _current = _plain;
+        foreach (var program in _programs) program.SetFrame(list);
+        _current = _programs[^1];
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -136,13 +145,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         if (gpu.Chunks.Length == 0) return;
         var material = item.Material;
         var pose = item.Renderer.Pose;
-        var program = pose is not null && item.Mesh.HasParts ? _posed : _plain;
+        bool posed = pose is not null && item.Mesh.HasParts;
+        var program = posed ? (gpu.Flat ? _posedFlat : _posed) : (gpu.Flat ? _plainFlat : _plain);
         if (program != _current)
         {
             _current = program;
             Rlgl.EnableShader(program.Shader.Id);
         }
-        if (program == _posed) SetPalette(pose!);
+        if (posed) SetPalette(program, pose!);
         else
         {
             SetMatrix(program.Model, item.Model);
@@ -171,7 +181,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private readonly Matrix4x4[] _bones = new Matrix4x4[LitShader.MAX_BONES];
     private readonly Vector4[] _boneColors = new Vector4[LitShader.MAX_BONES];
 
-    private void SetPalette(PosedMesh.Pose pose)
+    private void SetPalette(Program program, PosedMesh.Pose pose)
     {
         int count = Math.Min(pose.Bones.Length, LitShader.MAX_BONES);
         for (int i = 0; i < count; i++)
@@ -179,8 +189,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             _bones[i] = Matrix4x4.Transpose(pose.Bones[i]);
             _boneColors[i] = pose.Colors[i].ToVector4();
         }
-        fixed (Matrix4x4* m = _bones) Rlgl.SetUniformMatrices(_posed.Bones, m, count);
-        fixed (Vector4* c = _boneColors) Rlgl.SetUniform(_posed.BoneColors, c, (int)ShaderUniformDataType.Vec4, count);
+        fixed (Matrix4x4* m = _bones) Rlgl.SetUniformMatrices(program.Bones, m, count);
+        fixed (Vector4* c = _boneColors) Rlgl.SetUniform(program.BoneColors, c, (int)ShaderUniformDataType.Vec4, count);
     }
 
     // System.Numerics matrices are row-vector; GLSL multiplies column vectors: pass the transpose.
@@ -226,6 +236,12 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var gpu = new GpuMesh { Version = mesh.Version };
         if (mesh.VertexCount <= MAX_CHUNK_VERTICES)
         {
+            if (FlatWeld.TryWeld(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.PartIndices, mesh.Indices) is { } weld)
+            {
+                gpu.Flat = true;
+                gpu.Chunks = new[] { UploadChunk(weld.Vertices, weld.Normals, weld.Colors, weld.Indices, parts: weld.Parts) };
+                return gpu;
+            }
             var idx = new ushort[mesh.Indices.Length];
             for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)mesh.Indices[i];
             gpu.Chunks = new[] { UploadChunk(mesh.Vertices, mesh.Normals, mesh.HasColors ? mesh.Colors : default, idx, parts: mesh.PartIndices) };
@@ -393,7 +409,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     {
         foreach (var (_, gpu) in _uploaded) Unload(gpu);
         _uploaded.Clear();
-        Raylib_cs.Raylib.UnloadShader(_plain.Shader);
-        Raylib_cs.Raylib.UnloadShader(_posed.Shader);
+        foreach (var program in _programs) Raylib_cs.Raylib.UnloadShader(program.Shader);
     }
 }
