@@ -67,6 +67,8 @@ public static class StageFactory
         // In pieces, so what is out of view (most of the dressing beyond the walls) is not drawn:
         // software GL shades every vertex of a drawn mesh on the main thread, seen or not.
         var staticTiles = staticMesh is null ? new List<Mesh>() : MeshCombiner.SplitIntoTiles(staticMesh, STATIC_TILE, staticMesh.Name);
+        // Their shared-corner form for drawing is worked out here, off the main thread.
+        foreach (var tile in staticTiles) FlatWeld.Of(tile);
         var walls = stage.AllWalls();
         var zombies = stage.ZombieSpawns();
         var leaves = stage.Doors.Select(DoorLeafMesh).ToArray();

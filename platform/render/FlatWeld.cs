@@ -13,14 +13,46 @@ namespace Platform.Render;
 /// </summary>
 public static class FlatWeld
 {
-    public readonly record struct Result(Vector3[] Vertices, Vector3[] Normals, Color[] Colors, byte[]? Parts, ushort[] Indices);
+    public sealed record Result(int Version, Vector3[] Vertices, Vector3[] Normals, Color[] Colors, byte[]? Parts, ushort[] Indices);
+
+    /// <summary>
+    /// The shared form of the mesh as it is now, or null when it has none; worked out once per
+    /// version of the mesh and kept on it. Safe on a worker while nothing else uses the mesh (a
+    /// stage's meshes are welded while it loads, so its first frame does not pay for it).
+    /// </summary>
+    public static Result? Of(Mesh mesh)
+    {
+        if (mesh.IsDynamic || mesh.VertexCount == 0) return null;
+        var kept = mesh.FlatForm;
+        if (kept is not null && kept.Version == mesh.Version) return kept.Form;
+        var form = TryWeld(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.PartIndices, mesh.Indices, mesh.Version);
+        mesh.FlatForm = new Mesh.KeptFlatForm(mesh.Version, form);
+        return form;
+    }
+
+    /// <summary>A corner: where it is, and which part it moves with.</summary>
+    private readonly struct Corner : IEquatable<Corner>
+    {
+        private readonly Vector3 _p;
+        private readonly byte _part;
+        public Corner(Vector3 p, byte part) { _p = p; _part = part; }
+        public bool Equals(Corner o) => _p.Equals(o._p) && _part == o._part;
+        public override bool Equals(object? obj) => obj is Corner o && Equals(o);
+        public override int GetHashCode()
+        {
+            uint h = (uint)BitConverter.SingleToInt32Bits(_p.X) * 73856093u;
+            h ^= (uint)BitConverter.SingleToInt32Bits(_p.Y) * 19349663u;
+            h ^= (uint)BitConverter.SingleToInt32Bits(_p.Z) * 83492791u;
+            return (int)(h ^ _part);
+        }
+    }
 
     /// <summary>
     /// The shared form of a mesh whose every triangle is flat (its three corners alike in normal,
     /// colour and part), or null when one is not (it must keep its own corners to look the same).
     /// </summary>
     public static Result? TryWeld(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Color> colors,
-        ReadOnlySpan<byte> parts, ReadOnlySpan<int> indices)
+        ReadOnlySpan<byte> parts, ReadOnlySpan<int> indices, int version = 0)
     {
         int triangles = indices.Length / 3;
         bool hasColors = !colors.IsEmpty, hasParts = !parts.IsEmpty;
@@ -32,13 +64,15 @@ public static class FlatWeld
             if (hasParts && (parts[a] != parts[b] || parts[a] != parts[c])) return null;
         }
 
-        var outPos = new List<Vector3>();
-        var outNormal = new List<Vector3>();
-        var outColor = new List<Color>();
-        var outPart = new List<byte>();
-        var claimed = new List<bool>();
-        // Every vertex made at a corner (position and part), and the one made for a face there.
-        var atCorner = new Dictionary<(Vector3, byte), List<int>>();
+        int guess = vertices.Length / 2 + 4;
+        var outPos = new List<Vector3>(guess);
+        var outNormal = new List<Vector3>(guess);
+        var outColor = new List<Color>(guess);
+        var outPart = new List<byte>(guess);
+        var claimed = new List<bool>(guess);
+        // Every vertex made at a corner: the first, and any more made for other faces there.
+        var atCorner = new Dictionary<Corner, int>(guess);
+        var more = new List<int>(guess);
         var outIndices = new ushort[triangles * 3];
         Span<int> corner = stackalloc int[3];
 
@@ -55,9 +89,8 @@ public static class FlatWeld
             int chosen = -1, vertex = -1, rank = 4;
             for (int k = 0; k < 3 && rank > 0; k++)
             {
-                var key = (vertices[corner[k]], part);
-                if (!atCorner.TryGetValue(key, out var list)) { if (rank > 2) { rank = 2; chosen = k; vertex = -1; } continue; }
-                foreach (int v in list)
+                if (!atCorner.TryGetValue(new Corner(vertices[corner[k]], part), out int v)) { if (rank > 2) { rank = 2; chosen = k; vertex = -1; } continue; }
+                for (; v >= 0; v = more[v])
                 {
                     if (claimed[v] && outNormal[v] == normal && outColor[v] == color) { rank = 0; chosen = k; vertex = v; break; }
                     if (!claimed[v] && rank > 1) { rank = 1; chosen = k; vertex = v; }
@@ -78,7 +111,7 @@ public static class FlatWeld
                 outIndices[t * 3 + k] = (ushort)v;
             }
         }
-        return new Result(outPos.ToArray(), outNormal.ToArray(), outColor.ToArray(), hasParts ? outPart.ToArray() : null, outIndices);
+        return new Result(version, outPos.ToArray(), outNormal.ToArray(), outColor.ToArray(), hasParts ? outPart.ToArray() : null, outIndices);
 
         int Add(Vector3 position, byte part)
         {
@@ -88,15 +121,16 @@ public static class FlatWeld
             outColor.Add(Color.White);
             outPart.Add(part);
             claimed.Add(false);
-            var key = (position, part);
-            if (!atCorner.TryGetValue(key, out var list)) atCorner[key] = list = new List<int>(2);
-            list.Add(v);
+            var key = new Corner(position, part);
+            // Chained: the corner's first vertex, then the rest through `more`.
+            if (atCorner.TryGetValue(key, out int head)) { more.Add(more[head]); more[head] = v; }
+            else { atCorner[key] = v; more.Add(-1); }
             return v;
         }
 
         int AnyAt(Vector3 position, byte part, Vector3 normal, Color color)
         {
-            if (atCorner.TryGetValue((position, part), out var list)) return list[0];
+            if (atCorner.TryGetValue(new Corner(position, part), out int found)) return found;
             int v = Add(position, part);
             // Give it this face for now; a later face may still claim it.
             outNormal[v] = normal;

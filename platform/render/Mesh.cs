@@ -69,6 +69,10 @@ public sealed class Mesh
     // Backend's upload of this mesh, owned by whichever device uploaded it.
     internal object? DeviceData;
 
+    internal sealed record KeptFlatForm(int Version, FlatWeld.Result? Form);
+    // The shared-corner form (FlatWeld), worked out once per version.
+    internal KeptFlatForm? FlatForm;
+
     /// <summary>Replaces the geometry. Arrays are kept, not copied.</summary>
     public void SetData(Vector3[] vertices, Vector3[] normals, int[] indices, Color[]? colors = null)
     {

@@ -565,7 +565,7 @@ public class RenderFlatWeldTests
         var weld = FlatWeld.TryWeld(mesh.Vertices, mesh.Normals, mesh.Colors, partIndex, mesh.Indices);
 
         Assert.NotNull(weld);
-        var w = weld.Value;
+        var w = weld!;
         Assert.Equal(Drawn(mesh.Vertices, mesh.Normals, mesh.Colors, partIndex, mesh.Indices.ToArray()),
             Drawn(w.Vertices, w.Normals, w.Colors, w.Parts, w.Indices.Select(i => (int)i).ToArray()));
         // 8 corners a cube; the cubes overlap in place but not in part, so nothing is shared across them.

@@ -236,7 +236,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var gpu = new GpuMesh { Version = mesh.Version };
         if (mesh.VertexCount <= MAX_CHUNK_VERTICES)
         {
-            if (FlatWeld.TryWeld(mesh.Vertices, mesh.Normals, mesh.Colors, mesh.PartIndices, mesh.Indices) is { } weld)
+            if (FlatWeld.Of(mesh) is { } weld)
             {
                 gpu.Flat = true;
                 gpu.Chunks = new[] { UploadChunk(weld.Vertices, weld.Normals, weld.Colors, weld.Indices, parts: weld.Parts) };
