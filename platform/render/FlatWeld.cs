@@ -30,6 +30,9 @@ public static class FlatWeld
         return form;
     }
 
+    /// <summary>Drops the kept form (once it is uploaded).</summary>
+    public static void Forget(Mesh mesh) => mesh.FlatForm = null;
+
     /// <summary>A corner: where it is, and which part it moves with.</summary>
     private readonly struct Corner : IEquatable<Corner>
     {

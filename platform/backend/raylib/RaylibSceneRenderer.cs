@@ -236,7 +236,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var gpu = new GpuMesh { Version = mesh.Version };
         if (mesh.VertexCount <= MAX_CHUNK_VERTICES)
         {
-            if (FlatWeld.Of(mesh) is { } weld)
+            var weld = FlatWeld.Of(mesh);
+            // The GPU has it now: the CPU copy would only double the memory.
+            FlatWeld.Forget(mesh);
+            if (weld is not null)
             {
                 gpu.Flat = true;
                 gpu.Chunks = new[] { UploadChunk(weld.Vertices, weld.Normals, weld.Colors, weld.Indices, parts: weld.Parts) };
