@@ -97,6 +97,7 @@ public static class GameBoot
     // window opens. A fixed-step run prepares it where it always has, inside the loading screen's frames.
     private static void BeforeWindow(Engine engine, GameOptions options)
     {
+        if (!options.FixedStep) JitWarmUp.Start();
         Prefs.Open(App.DataPath);
         var scenes = engine.Scenes;
         scenes.BuildList.Add(new LoadingScene());
