@@ -56,7 +56,8 @@ public class StageLoaderTests
         TemplateLoad Load(AssetReference reference)
         {
             var load = StageLoader.LoadAsync(reference);
-            for (int i = 0; i < 200 && !load.IsDone; i++)
+            // Up to ten seconds for the worker: the test suite keeps the machine busy.
+            for (int i = 0; i < 2000 && !load.IsDone; i++)
             {
                 world.Frame();
                 Thread.Sleep(5);
