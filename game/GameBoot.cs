@@ -84,6 +84,7 @@ public static class GameBoot
             FrameLabel = ScreenLabel.Current,
             ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
             IconPaths = GameBuild.ICON_SIZES.Select(s => Path.Combine(App.AssetsPath, GameBuild.IconFile(s))).ToArray(),
+            BeforeWindow = engine => BeforeWindow(engine, options),
         };
         SkinCatalogues.Loaded += QuitWithoutCars;
         int code = GameHost.Run(host, engine => Start(engine, options));
@@ -92,15 +93,29 @@ public static class GameBoot
         return code;
     }
 
+    // The game scene's content (levels, sounds, the first stage) is read on workers while the
+    // window opens. A fixed-step run prepares it where it always has, inside the loading screen's frames.
+    private static void BeforeWindow(Engine engine, GameOptions options)
+    {
+        if (!options.FixedStep) JitWarmUp.Start();
+        Prefs.Open(App.DataPath);
+        var scenes = engine.Scenes;
+        scenes.BuildList.Add(new LoadingScene());
+        int main = scenes.BuildList.Count;
+        scenes.BuildList.Add(new MainScene
+        {
+            WithAutopilot = options.Autopilot,
+            StageAheadOfLevel = options.FixedStep ? null : Prefs.GetInt(LevelSystem.SAVED_LEVEL_RAW_NUM_PREFIX, 0),
+        });
+        if (!options.FixedStep) scenes.PrepareAhead(main);
+    }
+
     private static void Start(Engine engine, GameOptions options)
     {
-        Prefs.Open(App.DataPath);
         WindowKeeper.Restore(engine, restorePlacement: !options.WindowSizeGiven);
         CoinIcon.Register(SpriteSet.Default);
         AdNetwork.Instance.Mode = options.Ads;
         if (!options.Headless) AudioSystem.UseOutput(engine, new RaylibAudioOutput());
-        engine.Scenes.BuildList.Add(new LoadingScene());
-        engine.Scenes.BuildList.Add(new MainScene { WithAutopilot = options.Autopilot });
         engine.Scenes.LoadScene(0);
     }
 

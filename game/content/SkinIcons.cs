@@ -18,6 +18,16 @@ public static class SkinIcons
     /// <summary>Clear, so the cell's own background shows; the colour tints only the soft edges.</summary>
     public static readonly Color BACKGROUND = new(0.92f, 0.95f, 1f, 0f);
 
+    // Skins whose icon was rendered or tried: a look that cannot be rendered is not tried at every showing.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ObjectSkin, object> s_tried = new();
+
+    /// <summary>Renders the skin's icon unless it was rendered or tried before; true when it rendered now.</summary>
+    public static bool RenderOnce(ObjectSkin skin)
+    {
+        if (skin.Icon is not null || s_tried.TryGetValue(skin, out _)) return false;
+        return RenderAll([skin]) > 0;
+    }
+
     /// <summary>Gives each skin an icon; returns how many got one (none without a graphics device).</summary>
     public static int RenderAll(IEnumerable<ObjectSkin> skins, int size = SIZE)
     {
@@ -38,6 +48,7 @@ public static class SkinIcons
         {
             foreach (var skin in skins)
             {
+                s_tried.AddOrUpdate(skin, s_tried);
                 var holder = new Entity("Icon " + skin.IdPretty);
                 holder.SetActive(false);
                 try
@@ -109,6 +120,7 @@ public static class SkinIcons
     /// </summary>
     public static void ShowIn(Platform.UI.Image image, Skin? skin)
     {
+        if (skin is ObjectSkin { Icon: null } waiting && Graphics.Device is not null) RenderOnce(waiting);
         var icon = (skin as ObjectSkin)?.Icon;
         if (icon is null) image.Sprite = null;
         else if (image.Sprite?.Texture != icon) image.Sprite = new Platform.UI.Sprite(icon);

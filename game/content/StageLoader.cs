@@ -36,10 +36,40 @@ public static class StageLoader
     {
         if (reference.Path == StageBuiltIn.REFERENCE)
             return TemplateLoader.Completed(reference, StageFactory.Build(StageBuiltIn.Data(), populate));
+        var parsing = TakeAhead(reference) ?? StartParsing(reference);
+        return TemplateLoader.LoadAsync(reference, parsing, parts => StageFactory.Build((StageFactory.Parts)parts, populate));
+    }
+
+    /// <summary>
+    /// Starts reading a stage file and building its meshes on a worker before its template is asked
+    /// for (the first stage, while the game starts); the next <see cref="LoadAsync"/> of the same file
+    /// takes it over. Only the latest such start is kept; returns its worker part.
+    /// </summary>
+    public static Task PrepareAhead(AssetReference reference)
+    {
+        if (reference.Path == StageBuiltIn.REFERENCE) return Task.CompletedTask;
+        var parsing = StartParsing(reference);
+        lock (s_ahead) s_ahead.Value = (reference, parsing);
+        return parsing;
+    }
+
+    private static readonly EngineLocal<(AssetReference Reference, Task<object> Parsing)?> s_ahead = new();
+
+    private static Task<object>? TakeAhead(AssetReference reference)
+    {
+        lock (s_ahead)
+        {
+            if (s_ahead.Value is not { } ahead) return null;
+            s_ahead.Value = null;
+            return ahead.Reference == reference ? ahead.Parsing : null;
+        }
+    }
+
+    // The meshes are built with the parsing, off the main thread.
+    private static Task<object> StartParsing(AssetReference reference)
+    {
         string name = Path.GetFileNameWithoutExtension(reference.Path);
-        // The meshes are built with the parsing, off the main thread.
-        return TemplateLoader.LoadAsync(reference, text => StageFactory.Prepare(Parse(text, name)),
-            parts => StageFactory.Build((StageFactory.Parts)parts, populate));
+        return TemplateLoader.StartParsing(reference, text => StageFactory.Prepare(Parse(text, name)));
     }
 
     /// <summary>Reads and checks a stage file's text; throws <see cref="FormatException"/> naming the field when it is unusable.</summary>

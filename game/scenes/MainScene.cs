@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimlo.Audio;
+using Platform.Assets;
 using Platform.Audio;
 using Platform.CameraRig;
 using Platform.Core;
@@ -30,15 +31,32 @@ public sealed class MainScene : SceneDefinition
     /// <summary>Adds the test driver that plays with the pointer.</summary>
     public bool WithAutopilot { get; init; }
 
+    /// <summary>
+    /// The saved level, read before the scene is prepared: its first stage's file is read and its
+    /// meshes built beside the rest of the preparation. Null reads no stage ahead.
+    /// </summary>
+    public int? StageAheadOfLevel { get; init; }
+
     [WorkerThread]
     public override void Prepare(Action<float> reportProgress)
     {
         _catalogue = LevelCatalogueLoader.Load();
         reportProgress(0.2f);
+        if (StageAheadOfLevel is { } saved && FirstStageOf(_catalogue, saved) is { } first) StageLoader.PrepareAhead(first);
+        // The physics code compiles on another worker while the sounds are read.
+        var warmUp = Engine.Current.RunInBackground(Platform.Physics.PhysicsWarmUp.Run);
         _sounds = SoundCatalogue.FromFolder(volumeOf: SoundMix.Load(), expected: SoundsPlayed);
         reportProgress(0.6f);
-        Platform.Physics.PhysicsWarmUp.Run();
+        warmUp.Wait();
         reportProgress(1f);
+    }
+
+    // The stage the level system starts on: the saved level's first, or the first level's.
+    private static AssetReference? FirstStageOf(LevelCatalogue? catalogue, int level)
+    {
+        if (catalogue is not { Packs.Length: > 0 } c) return null;
+        var pack = c.Packs[level >= 0 && level < c.Packs.Length ? level : 0];
+        return pack.Levels is [{ } stage, ..] ? stage.LevelReference : null;
     }
 
     /// <summary>Every sound the game plays; one without a file is reported at load.</summary>

@@ -43,13 +43,22 @@ public static class TemplateLoader
     /// <param name="parse">Turns the file's text into data, on a worker.</param>
     /// <param name="build">Makes the template of the parsed data, on the main thread.</param>
     [MainThread]
-    public static TemplateLoad LoadAsync(AssetReference reference, [WorkerThread] Func<string, object> parse, [MainThread] Func<object, Prefab> build)
+    public static TemplateLoad LoadAsync(AssetReference reference, [WorkerThread] Func<string, object> parse, [MainThread] Func<object, Prefab> build) =>
+        LoadAsync(reference, StartParsing(reference, parse), build);
+
+    /// <summary>Starts reading and parsing a content file on a worker (at once in a lockstep run), for a load that comes later.</summary>
+    public static Task<object> StartParsing(AssetReference reference, [WorkerThread] Func<string, object> parse)
     {
-        var engine = Engine.Current;
-        var system = engine.GetSystem<Pending>();
-        var load = new TemplateLoad(reference);
         string path = reference.FullPath;
-        var parsing = engine.RunInBackground(() => parse(File.ReadAllText(path)));
+        return Engine.Current.RunInBackground(() => parse(File.ReadAllText(path)));
+    }
+
+    /// <summary>A load whose file is read and parsed by <paramref name="parsing"/>, started earlier with <see cref="StartParsing"/>.</summary>
+    [MainThread]
+    public static TemplateLoad LoadAsync(AssetReference reference, Task<object> parsing, [MainThread] Func<object, Prefab> build)
+    {
+        var system = Engine.Current.GetSystem<Pending>();
+        var load = new TemplateLoad(reference);
         system.Started.Add(new Step(load, parsing, build));
         return load;
     }

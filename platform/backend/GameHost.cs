@@ -24,16 +24,27 @@ public static class GameHost
     /// </summary>
     public static int Run(HostOptions options, Action<Engine> boot)
     {
+        var engine = EngineSystems.InstallAll(new Engine { Lockstep = options.FixedStep });
+        int exitCode = 0;
+        try
+        {
+            options.BeforeWindow?.Invoke(engine);
+        }
+        catch (Exception e)
+        {
+            Log.Error(typeof(GameHost), $"Boot failed: {e}");
+            exitCode = 1;
+            engine.App.Quit();
+        }
+
         var backend = CreateBackend(options);
         if (backend is null) return EXIT_NO_WINDOW;
-        var engine = EngineSystems.InstallAll(new Engine { Lockstep = options.FixedStep });
         using var signals = new QuitSignals(engine.App);
         backend.Attach(engine);
-        int exitCode = 0;
 
         try
         {
-            boot(engine);
+            if (exitCode == 0) boot(engine);
         }
         catch (Exception e)
         {

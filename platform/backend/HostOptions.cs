@@ -44,6 +44,12 @@ public sealed record HostOptions
     /// <summary>What the frame shows (its screens), for the frame-time lines; asked only while they are written.</summary>
     public Func<string>? FrameLabel { get; init; }
 
+    /// <summary>
+    /// Runs with the engine made, before the window opens: work that needs no window (content read
+    /// on workers) goes on while the window and its graphics context are set up.
+    /// </summary>
+    public Action<Engine>? BeforeWindow { get; init; }
+
     /// <summary>Makes the backend; null picks the window, or headless when asked or when no display exists.</summary>
     public Func<HostOptions, IBackend>? BackendFactory { get; init; }
 }

@@ -8,6 +8,7 @@ public sealed class SceneManager
     private readonly Engine _engine;
     private readonly List<Scene> _loaded = new();
     private readonly List<SceneLoadOperation> _loading = new();
+    private readonly Dictionary<int, SceneLoadOperation> _preparedAhead = new();
     private readonly List<Scene> _unloading = new();
     private Scene? _active;
     private Scene? _building;
@@ -52,10 +53,25 @@ public sealed class SceneManager
     /// </summary>
     public SceneLoadOperation LoadSceneAsync(int buildIndex)
     {
+        if (!_preparedAhead.Remove(buildIndex, out var op)) op = StartPreparing(buildIndex);
+        _loading.Add(op);
+        return op;
+    }
+
+    /// <summary>
+    /// Starts a scene's preparation now, before it is asked for (while the window opens, say); the
+    /// scene's next <see cref="LoadSceneAsync"/> takes this preparation over instead of starting another.
+    /// </summary>
+    public void PrepareAhead(int buildIndex)
+    {
+        if (!_preparedAhead.ContainsKey(buildIndex)) _preparedAhead[buildIndex] = StartPreparing(buildIndex);
+    }
+
+    private SceneLoadOperation StartPreparing(int buildIndex)
+    {
         var def = Definition(buildIndex);
         var op = new SceneLoadOperation(def, buildIndex);
         op.Preparing = _engine.RunInBackground(() => def.Prepare(p => op.PrepareProgress = Math.Clamp(p, 0f, 1f)));
-        _loading.Add(op);
         return op;
     }
 

@@ -212,18 +212,27 @@ public class SkinContentTests
     }
 
     [Fact]
-    public void Icons_are_rendered_at_the_first_frame_without_touching_the_scene()
+    public void Icons_are_rendered_one_a_frame_from_the_first_frames_without_touching_the_scene()
     {
         using var world = new TestWorld();
         var backend = new HeadlessBackend();
         backend.Attach(world.Engine);
-        var (garage, armory) = SkinCatalogues.Install(new Entity("Skins"), new Container());
+        var host = new Entity("Skins");
+        var (garage, armory) = SkinCatalogues.Install(host, new Container());
+        var baker = host.GetComponent<SkinIconBaker>()!;
         var skins = garage.GetSkins().Concat(armory.GetSkins()).Cast<ObjectSkin>().ToArray();
         Assert.All(skins, s => Assert.Null(s.Icon));
 
-        world.Frame();
-        world.Frame();
-
+        var counts = new List<int>();
+        for (int frame = 0; frame < skins.Length + 10 && !baker.IsDone; frame++)
+        {
+            world.Frame();
+            counts.Add(skins.Count(s => s.Icon is not null));
+        }
+        Assert.True(baker.IsDone);
+        Assert.Equal(skins.Length, baker.Rendered);
+        Assert.Equal(0, counts[0]);
+        Assert.All(counts.Zip(counts.Skip(1)), p => Assert.InRange(p.Second - p.First, 0, 1));
         Assert.All(skins, s => Assert.Equal((SkinIcons.SIZE, SkinIcons.SIZE), (s.Icon!.Width, s.Icon.Height)));
         Assert.Empty(RenderWorld.Current.Renderers);
         Assert.Empty(RenderWorld.Current.Cameras);

@@ -44,6 +44,47 @@ public class StageLoaderTests
     }
 
     [Fact]
+    public void A_stage_read_ahead_is_taken_over_once_by_its_own_load_and_not_by_another()
+    {
+        using var world = new TestWorld();
+        using var assets = new AssetsFolder(Path.Combine(world.DataDir, "ahead-assets"));
+        string Stage(string title) => $$"""{ "title": "{{title}}", "size": [20, 30], "spawn": { "position": [0, -8] }, "zombies": [ { "position": [0, 5] } ] }""";
+        var first = new AssetReference("stages/first.json");
+        var other = new AssetReference("stages/other.json");
+        assets.Write(first.Path, Stage("First"));
+        assets.Write(other.Path, Stage("Other"));
+        TemplateLoad Load(AssetReference reference)
+        {
+            var load = StageLoader.LoadAsync(reference);
+            // Up to ten seconds for the worker: the test suite keeps the machine busy.
+            for (int i = 0; i < 2000 && !load.IsDone; i++)
+            {
+                world.Frame();
+                Thread.Sleep(5);
+            }
+            Assert.True(load.IsDone);
+            return load;
+        }
+
+        // Read ahead, then the file goes bad: the load uses what was read before.
+        Assert.True(StageLoader.PrepareAhead(first).Wait(TimeSpan.FromSeconds(10)));
+        assets.Write(first.Path, """{ "title": "Broken", "size": [20, """);
+        Assert.NotNull(Load(first).Result);
+        Assert.Empty(world.Log.Errors);
+        // Taken once: the next load reads the file as it is now.
+        Assert.Null(Load(first).Result);
+        Assert.Single(world.Log.Errors);
+
+        // A load of another file reads that file, and drops what was read ahead.
+        assets.Write(first.Path, Stage("First"));
+        Assert.True(StageLoader.PrepareAhead(first).Wait(TimeSpan.FromSeconds(10)));
+        Assert.NotNull(Load(other).Result);
+        assets.Write(first.Path, """{ "title": "Broken", "size": [20, """);
+        Assert.Null(Load(first).Result);
+        Assert.Equal(2, world.Log.Errors.Count());
+    }
+
+    [Fact]
     public void The_built_in_arena_is_a_playable_stage_the_loader_gives_without_a_file()
     {
         using var world = new TestWorld();

@@ -14,10 +14,12 @@ public class SceneTests
     private sealed class TestScene(string name, bool gated = false) : SceneDefinition
     {
         public readonly SemaphoreSlim Reported = new(0), Gate = new(0);
+        public int Prepared;
         public override string Name => name;
 
         public override void Prepare(Action<float> reportProgress)
         {
+            Interlocked.Increment(ref Prepared);
             if (!gated) return;
             reportProgress(0.5f);
             Reported.Release();
@@ -64,6 +66,37 @@ public class SceneTests
         Assert.Equal(1, op.Scene.BuildIndex);
         Assert.All(Engine.FindObjectsByType<Marker>(), m => Assert.True(m.StartedOnce));
         Assert.Equal(2, Engine.FindObjectsByType<Marker>().Count);
+    }
+
+    [Fact]
+    public void A_preparation_started_ahead_is_taken_over_by_the_load_and_runs_once()
+    {
+        using var world = new TestWorld();
+        var def = new TestScene("Road", gated: true);
+        world.Engine.Scenes.BuildList.Add(new TestScene("Boot"));
+        world.Engine.Scenes.BuildList.Add(def);
+
+        world.Engine.Scenes.PrepareAhead(1);
+        world.Engine.Scenes.PrepareAhead(1);
+        Assert.True(def.Reported.Wait(TimeSpan.FromSeconds(10)));
+        // Not asked for yet: nothing is activated, however many frames pass.
+        def.Gate.Release();
+        world.Frames(3);
+        Assert.Null(world.Engine.Scenes.GetSceneByName("Road"));
+
+        var op = world.Engine.Scenes.LoadSceneAsync(1);
+        op.Preparing!.Wait();
+        Assert.Equal(0.5f, op.PrepareProgress);
+        world.Frame();
+        Assert.True(op.IsDone);
+        Assert.Equal("Road", op.Scene!.Name);
+        Assert.Equal(1, def.Prepared);
+
+        // A later load of the same scene prepares it again.
+        var again = world.Engine.Scenes.LoadSceneAsync(1);
+        def.Gate.Release();
+        again.Preparing!.Wait();
+        Assert.Equal(2, def.Prepared);
     }
 
     [Fact]
