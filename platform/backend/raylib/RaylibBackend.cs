@@ -472,7 +472,21 @@ public sealed unsafe class RaylibBackend : BackendBase
             return new Font(name, size);
         }
         RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        ReleaseGlyphImages(f);
         return new Font(name, size, f);
+    }
+
+    // Raylib keeps each glyph's own picture beside the atlas; drawing and measuring read only the
+    // atlas and the glyph metrics, so the pictures (megabytes at the large sizes) are let go.
+    private static void ReleaseGlyphImages(Raylib_cs.Font f)
+    {
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            ref var image = ref f.Glyphs[i].Image;
+            if (image.Data == null) continue;
+            RL.UnloadImage(image);
+            image = default;
+        }
     }
 
     private readonly HashSet<string> _reportedFonts = new();
