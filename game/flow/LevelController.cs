@@ -206,14 +206,16 @@ public class LevelController : Component
         if (released) StartTask(CollectReleased());
     }
 
-    // The old stage's meshes are long-lived objects: a background collection, once the old stage is
+    // The old stage's meshes are long-lived objects: a full collection, once the old stage is
     // destroyed at the frame's end, finds them now rather than whenever the old generation fills,
-    // and the renderer then frees their copies.
+    // and the renderer then frees their copies. It compacts and hands the freed pages back: a
+    // background one left the large-object heap full of holes, and its pages resident, after each
+    // stage's large arrays (tens of MB over a few stages). About 15 ms, once per stage change.
     private static IEnumerator CollectReleased()
     {
         yield return null;
         yield return null;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void HandleFirstLevel()

@@ -47,7 +47,12 @@ public class ObjectSkin : Skin
     [JsonIgnore]
     public Texture? Icon => _icon;
 
-    public void SetIcon(Texture? icon) => _icon = icon;
+    /// <summary>Gives the skin a new picture; the one it replaces is freed on the device.</summary>
+    public void SetIcon(Texture? icon)
+    {
+        if (_icon is { } old && old != icon) Graphics.Device?.Release(old);
+        _icon = icon;
+    }
 
     // The look only, for now. The car's and the trailer's bodies, colliders and behaviour attach in
     // the assemble step, which sees the root with its VehicleModelParts already in place.

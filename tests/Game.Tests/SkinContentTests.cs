@@ -246,6 +246,8 @@ public class SkinContentTests
             var list = backend.LastOffscreenList;
             Assert.Equal((0, 1 + geometry.Details.Count + geometry.Wheels.Count), (list.Culled, list.DrawnCount));
         }
+        // Each new icon freed the one it replaced: one texture a skin.
+        Assert.Equal(skins.Length, backend.LiveTextures);
     }
 
     [Fact]

@@ -148,6 +148,26 @@ public class StoreTests
     }
 
     [Fact]
+    public void Store_visits_with_previews_and_page_changes_leave_no_textures_behind()
+    {
+        using var world = new TestWorld();
+        var kit = StoreKit.Load(world);
+        var live = new List<int>();
+        for (int visit = 0; visit < 3; visit++)
+        {
+            kit.Open(world);
+            kit.Press(world, kit.Cells(0)[1]);
+            kit.Press(world, StoreScreen.TAB_PREFIX + "TRAILERS");
+            kit.Press(world, kit.Cells(1)[1]);
+            kit.Press(world, StoreScreen.CLOSE);
+            world.Seconds(0.5f);
+            Assert.False(kit.Store.View!.State == View.ViewState.Visible, "the store did not close");
+            live.Add(kit.Screen.LiveTextures);
+        }
+        Assert.All(live, n => Assert.Equal(live[0], n));
+    }
+
+    [Fact]
     public void The_coins_button_gives_75_coins_for_a_watched_video_and_reports_it()
     {
         using var world = new TestWorld();

@@ -139,13 +139,25 @@ public sealed class HeadlessBackend : BackendBase
         return false;
     }
 
+    // Textures handed out and not released: a count that must not grow as screens come and go.
+    private readonly HashSet<Texture> _liveTextures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Textures loaded, created or rendered and not released since.</summary>
+    public int LiveTextures => _liveTextures.Count;
+
+    private Texture Live(Texture texture)
+    {
+        _liveTextures.Add(texture);
+        return texture;
+    }
+
     public override Texture LoadTexture(string path)
     {
         var (w, h) = ReadPngSize(path);
-        return new Texture(Path.GetFileNameWithoutExtension(path), w, h);
+        return Live(new Texture(Path.GetFileNameWithoutExtension(path), w, h));
     }
 
-    public override Texture CreateTexture(Image image, string name = "image") => new(name, image.Width, image.Height);
+    public override Texture CreateTexture(Image image, string name = "image") => Live(new(name, image.Width, image.Height));
 
     public override Font LoadFont(string path, int size, IEnumerable<int>? extraCodepoints = null)
     {
@@ -156,7 +168,7 @@ public sealed class HeadlessBackend : BackendBase
     public override Vector2 MeasureText(Font font, string text, float size, float spacing = 0f) =>
         Font.EstimateSize(text, size, spacing);
 
-    public override void Release(Texture texture) { }
+    public override void Release(Texture texture) => _liveTextures.Remove(texture);
     public override void Release(Font font) { }
 
     /// <summary>An image of the camera's clear colour; the renderers it would draw are in <see cref="LastOffscreenList"/>.</summary>
@@ -171,7 +183,7 @@ public sealed class HeadlessBackend : BackendBase
     public override Texture RenderToTexture(Camera camera, IReadOnlyList<Entity> roots, int width, int height)
     {
         RenderToImage(camera, roots, width, height);
-        return new Texture("render", width, height);
+        return Live(new Texture("render", width, height));
     }
 
     /// <summary>Width and height from a PNG header; (0, 0) when the file is missing or not a PNG.</summary>

@@ -58,6 +58,11 @@ public sealed unsafe class RaylibBackend : BackendBase
     private bool _shotRequested;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _disposed;
+    // Frames from a full collection to the C heap's trim: past the renderer's sweep, which frees
+    // the collected meshes' buffers.
+    private const int TRIM_DELAY_FRAMES = 660;
+    private int _fullCollections;
+    private int _trimIn;
     private readonly string _appName;
     private readonly string _builtInShots;
 
@@ -306,6 +311,7 @@ public sealed unsafe class RaylibBackend : BackendBase
         DrawWorld(world, _list, w, h, out var stats);
         RL.EndDrawing();
         Sample();
+        TrimAfterCollection();
         LastFrame = stats;
         world.LastFrame = stats;
         if (_shotRequested)
@@ -313,6 +319,23 @@ public sealed unsafe class RaylibBackend : BackendBase
             _shotRequested = false;
             SaveScreenshot(NextScreenshotPath());
         }
+    }
+
+    /// <summary>
+    /// Gives the C heap's free pages back some frames after each full collection (a stage change):
+    /// software GL keeps buffers and textures there, and a stage's loading and the meshes freed
+    /// after it leave free pages the allocator would keep resident. A trim takes 1-4 ms; none
+    /// happen while play goes on without full collections.
+    /// </summary>
+    private void TrimAfterCollection()
+    {
+        int full = GC.CollectionCount(2);
+        if (full != _fullCollections)
+        {
+            _fullCollections = full;
+            _trimIn = TRIM_DELAY_FRAMES;
+        }
+        if (_trimIn > 0 && --_trimIn == 0) NativeHeap.Trim();
     }
 
     /// <summary>F12's screenshots go to the data folder, named by the moment they were taken.</summary>
@@ -472,7 +495,21 @@ public sealed unsafe class RaylibBackend : BackendBase
             return new Font(name, size);
         }
         RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        ReleaseGlyphImages(f);
         return new Font(name, size, f);
+    }
+
+    // Raylib keeps each glyph's own picture beside the atlas; drawing and measuring read only the
+    // atlas and the glyph metrics, so the pictures (megabytes at the large sizes) are let go.
+    private static void ReleaseGlyphImages(Raylib_cs.Font f)
+    {
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            ref var image = ref f.Glyphs[i].Image;
+            if (image.Data == null) continue;
+            RL.UnloadImage(image);
+            image = default;
+        }
     }
 
     private readonly HashSet<string> _reportedFonts = new();
