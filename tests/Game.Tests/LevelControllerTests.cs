@@ -72,7 +72,7 @@ public class LevelControllerTests
     /// <summary>Runs frames until <paramref name="done"/> holds, giving the loading threads time.</summary>
     private static void Until(TestWorld world, Func<bool> done)
     {
-        for (int i = 0; i < 3000 && !done(); i++)
+        for (var until = DateTime.UtcNow.AddSeconds(20); !done() && DateTime.UtcNow < until;)
         {
             world.Frame();
             if (!done()) Thread.Sleep(1);

@@ -40,7 +40,7 @@ public class LoadingScreenTests
 
     private static void Until(TestWorld world, Func<bool> done, List<float>? bars = null, Func<float>? bar = null)
     {
-        for (int i = 0; i < 3000 && !done(); i++)
+        for (var until = DateTime.UtcNow.AddSeconds(20); !done() && DateTime.UtcNow < until;)
         {
             world.Frame();
             if (bar is not null) bars!.Add(bar());

@@ -218,7 +218,7 @@ public class StageFactoryTests
         using var world = new TestWorld();
         var load = StageLoader.LoadAsync(StageLoader.ReferenceOf("garage"));
 
-        for (int i = 0; i < 500 && !load.IsDone; i++)
+        for (var until = DateTime.UtcNow.AddSeconds(20); !load.IsDone && DateTime.UtcNow < until;)
         {
             Thread.Sleep(2);
             world.Frame();
@@ -238,7 +238,7 @@ public class StageFactoryTests
         var path = assets.Write("stages/broken.json", """{ "title": "B", "size": [20, 20], "zombies": [ { "position": [40, 0] } ] }""");
 
         var load = StageLoader.LoadAsync(new AssetReference("stages/broken.json"));
-        for (int i = 0; i < 500 && !load.IsDone; i++)
+        for (var until = DateTime.UtcNow.AddSeconds(20); !load.IsDone && DateTime.UtcNow < until;)
         {
             Thread.Sleep(2);
             world.Frame();

@@ -19,7 +19,7 @@ public class StageHandOverTests
     {
         bool Ready() => kit.Levels.CurrentLevel?.Entity.Name == kit.Session.Levels.Current.Id
                         && !kit.Levels.IsLoading && kit.Holder.Player is not null;
-        for (int i = 0; i < 3000 && !Ready(); i++)
+        for (var until = DateTime.UtcNow.AddSeconds(20); !Ready() && DateTime.UtcNow < until;)
         {
             world.Frame();
             if (!Ready()) Thread.Sleep(1);

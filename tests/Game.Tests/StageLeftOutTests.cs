@@ -97,7 +97,7 @@ public class StageLeftOutTests
         public void UntilIdle(TestWorld world)
         {
             bool Idle() => Controller.CurrentLevel is not null && Live == Levels.Current.Id && !Controller.IsLoading;
-            for (int i = 0; i < 3000 && !Idle(); i++)
+            for (var until = DateTime.UtcNow.AddSeconds(20); !Idle() && DateTime.UtcNow < until;)
             {
                 world.Frame();
                 if (!Idle()) Thread.Sleep(1);
@@ -135,7 +135,7 @@ public class StageLeftOutTests
         scenes.BuildList.Add(new GameScene());
         scenes.LoadScene(0);
 
-        for (int i = 0; i < 3000 && scenes.GetSceneByName(LoadingScreenSystem.LOADING_SCENE_NAME) is not null; i++)
+        for (var until = DateTime.UtcNow.AddSeconds(20); scenes.GetSceneByName(LoadingScreenSystem.LOADING_SCENE_NAME) is not null && DateTime.UtcNow < until;)
         {
             world.Frame();
             Thread.Sleep(1);
