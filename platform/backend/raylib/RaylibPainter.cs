@@ -269,7 +269,8 @@ internal sealed unsafe class RaylibPainter : IPainter
     // The picture sits on whole pixels and the group is composed at the same position within a
     // pixel, so every shape lands on the same samples as it would on screen.
 
-    private readonly record struct GroupKey(object Owner, Color Look, int Variant, float Width, float Height, float FracX, float FracY);
+    // Place: the position within a pixel, or the whole position when the picture is cut to the window.
+    private readonly record struct GroupKey(object Owner, Color Look, int Variant, float Width, float Height, float PlaceX, float PlaceY, bool Cut);
 
     private enum GroupMode { Live, Nested, Composing }
 
@@ -289,9 +290,9 @@ internal sealed unsafe class RaylibPainter : IPainter
     {
         public static readonly ReferenceKeyComparer Instance = new();
         public bool Equals(GroupKey a, GroupKey b) => ReferenceEquals(a.Owner, b.Owner) && a.Look == b.Look && a.Variant == b.Variant
-            && a.Width == b.Width && a.Height == b.Height && a.FracX == b.FracX && a.FracY == b.FracY;
+            && a.Width == b.Width && a.Height == b.Height && a.PlaceX == b.PlaceX && a.PlaceY == b.PlaceY && a.Cut == b.Cut;
         public int GetHashCode(GroupKey k) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Owner),
-            k.Look, k.Variant, k.Width, k.Height, k.FracX, k.FracY);
+            k.Look, k.Variant, k.Width, k.Height, k.PlaceX, k.PlaceY, k.Cut);
     }
 
     public bool BeginGroup(object owner, Color look, int variant, Rect bounds)
@@ -302,10 +303,25 @@ internal sealed unsafe class RaylibPainter : IPainter
             return true;
         }
         float fx = MathF.Floor(bounds.X), fy = MathF.Floor(bounds.Y);
-        var key = new GroupKey(owner, look, variant, bounds.Width, bounds.Height, bounds.X - fx, bounds.Y - fy);
         // Room for feathered edges and round caps that reach past the bounds.
         float pad = MathF.Ceiling(2f + 0.15f * MathF.Max(bounds.Width, bounds.Height));
         var origin = new Vector2(fx - pad, fy - pad);
+        var far = new Vector2(MathF.Ceiling(bounds.X + bounds.Width) + pad, MathF.Ceiling(bounds.Y + bounds.Height) + pad);
+        // What lies off the window is never seen: a backdrop keeps a picture of the window's size.
+        bool cut = origin.X < 0f || origin.Y < 0f || far.X > Width || far.Y > Height;
+        if (cut)
+        {
+            origin = Vector2.Max(origin, Vector2.Zero);
+            far = Vector2.Min(far, new Vector2(Width, Height));
+            if (far.X <= origin.X || far.Y <= origin.Y)
+            {
+                _groupModes.Push(GroupMode.Live);
+                return true;
+            }
+        }
+        var key = cut
+            ? new GroupKey(owner, look, variant, bounds.Width, bounds.Height, bounds.X, bounds.Y, true)
+            : new GroupKey(owner, look, variant, bounds.Width, bounds.Height, bounds.X - fx, bounds.Y - fy, false);
         if (_groups.TryGetValue(key, out var picture))
         {
             picture.LastUsed = _frame;
@@ -314,8 +330,7 @@ internal sealed unsafe class RaylibPainter : IPainter
         }
         var seen = _groupSeen.TryGetValue(key, out var s) && s.Last >= _frame - 1 ? (s.First, _frame) : (_frame, _frame);
         _groupSeen[key] = seen;
-        int w = (int)MathF.Ceiling(bounds.X + bounds.Width + pad - origin.X);
-        int h = (int)MathF.Ceiling(bounds.Y + bounds.Height + pad - origin.Y);
+        int w = (int)(far.X - origin.X), h = (int)(far.Y - origin.Y);
         if (seen.Item1 > _frame - STILL_FRAMES || !CanCompose() || w > 4096 || h > 4096
             || _groupPixels + w * h > GROUP_PIXELS_MAX)
         {
