@@ -47,7 +47,19 @@ public interface IPainter
         DrawDecoratedTextLayers(this, font, text, position, size, color, spacing, shadowColor, shadowOffset, outlineColor, outlineWidth);
     }
 
-    /// <summary>The layers of <see cref="DrawDecoratedText"/>, drawn one by one.</summary>
+    /// <summary>
+    /// <see cref="DrawDecoratedText(Font, string, Vector2, float, Color, float, Color, Vector2, Color, float)"/> of a
+    /// text whose look is given at its own size and shown <paramref name="scale"/> times larger (a pulse, a
+    /// pop-in): backends may draw the kept picture of the unscaled text, scaled, while only the scale moves.
+    /// </summary>
+    void DrawDecoratedText(Font font, string text, Vector2 position, float size, Color color, float spacing,
+        Color shadowColor, Vector2 shadowOffset, Color outlineColor, float outlineWidth, float scale)
+    {
+        DrawDecoratedText(font, text, position, size * scale, color, spacing * scale, shadowColor, shadowOffset * scale,
+            outlineColor, outlineWidth * scale);
+    }
+
+    /// <summary>The layers of <see cref="DrawDecoratedText(Font, string, Vector2, float, Color, float, Color, Vector2, Color, float)"/>, drawn one by one.</summary>
     public static void DrawDecoratedTextLayers(IPainter painter, Font font, string text, Vector2 p, float size, Color color,
         float spacing, Color shadowColor, Vector2 shadowOffset, Color outlineColor, float outlineWidth)
     {
@@ -66,6 +78,17 @@ public interface IPainter
         }
         painter.DrawText(font, text, p, size, color, spacing);
     }
+
+    /// <summary>
+    /// Starts a group of drawing inside <paramref name="bounds"/> (window pixels) whose look is fully
+    /// given by <paramref name="owner"/>, <paramref name="look"/> and <paramref name="variant"/>, and
+    /// by the bounds' size and position within a pixel. True: the caller draws the group now and ends
+    /// it with <see cref="EndGroup"/>. False: the backend drew a kept picture of the same group.
+    /// </summary>
+    bool BeginGroup(object owner, Color look, int variant, Rect bounds) => true;
+
+    /// <summary>Ends a group whose <see cref="BeginGroup"/> returned true.</summary>
+    void EndGroup() { }
 
     /// <summary>Limits drawing to a rectangle (intersected with any enclosing one) until the matching pop.</summary>
     void PushClip(Rect rect);

@@ -152,10 +152,14 @@ public sealed class AdCard : Component
         // Clear: the bands below paint every pixel, and a colour here would only be painted over.
         blocker.Color = Color.Clear;
 
+        // The gradient and the rings never move: one kept picture instead of fifty layered shapes.
+        var backdrop = Ui.Node("Backdrop", root.Transform);
+        backdrop.Stretch();
+        backdrop.Entity.AddComponent<KeptPicture>();
         for (int i = 0; i < GRADIENT_BANDS; i++)
         {
             float from = i / (float)GRADIENT_BANDS, to = (i + 1) / (float)GRADIENT_BANDS;
-            var band = Ui.Node("Band", root.Transform);
+            var band = Ui.Node("Band", backdrop.Transform);
             band.AnchorMin = new Vector2(0f, 1f - to);
             band.AnchorMax = new Vector2(1f, 1f - from);
             // A hair of overlap hides seams between bands.
@@ -167,9 +171,9 @@ public sealed class AdCard : Component
         }
 
         // Big soft rings behind the action.
-        Ui.Disc(root.Transform, new Vector2(0.5f, 0.55f), 1300f, new Color(1f, 1f, 1f, 0.08f));
-        Ui.Disc(root.Transform, new Vector2(0.5f, 0.55f), 950f, new Color(1f, 1f, 1f, 0.09f));
-        Ui.Disc(root.Transform, new Vector2(0.5f, 0.55f), 600f, new Color(1f, 0.95f, 0.6f, 0.22f));
+        Ui.Disc(backdrop.Transform, new Vector2(0.5f, 0.55f), 1300f, new Color(1f, 1f, 1f, 0.08f));
+        Ui.Disc(backdrop.Transform, new Vector2(0.5f, 0.55f), 950f, new Color(1f, 1f, 1f, 0.09f));
+        Ui.Disc(backdrop.Transform, new Vector2(0.5f, 0.55f), 600f, new Color(1f, 0.95f, 0.6f, 0.22f));
 
         var confettiColors = new[] { Color.FromBytes(0xFF, 0xE1, 0x4D), Color.White, Color.FromBytes(0x7C, 0xFF, 0xB2), Color.FromBytes(0xFF, 0x9A, 0x3C) };
         for (int i = 0; i < 34; i++)

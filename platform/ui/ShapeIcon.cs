@@ -35,7 +35,20 @@ public sealed class ShapeIcon : SpriteSet.Icon
         return this;
     }
 
+    /// <summary>Window pixels across above which an icon is drawn shape by shape each frame, not kept as a picture.</summary>
+    private const float KEPT_SIDE_MAX = 320f;
+
     internal override void Draw(UiDrawContext ctx, UiRect square, Color tint, float alpha)
+    {
+        // A still icon is kept as a picture by the painter: its shapes overlap a lot.
+        var px = ctx.Px(square);
+        bool grouped = px.Width <= KEPT_SIDE_MAX;
+        if (grouped && !ctx.Painter.BeginGroup(this, tint, BitConverter.SingleToInt32Bits(alpha), px)) return;
+        DrawShapes(ctx, square, tint, alpha);
+        if (grouped) ctx.Painter.EndGroup();
+    }
+
+    private void DrawShapes(UiDrawContext ctx, UiRect square, Color tint, float alpha)
     {
         float k = square.Width;
         Vector2 P(Vector2 u) => new(square.X + u.X * k, square.Y + u.Y * k);

@@ -219,8 +219,10 @@ public sealed class Text : Graphic, ILayoutElement
             top -= first * (0.5f - ui.CapMiddle) * 0.9f;
         }
 
-        float outline = OutlineWidth * k * ctx.Scale;
-        var shadowOffset = ShadowOffset * k * ctx.Scale;
+        // Decorations are given at the text's own size and scaled with it, so a text that only
+        // pulses or pops keeps one look (and the painter one picture of it).
+        float outline = OutlineWidth * ctx.Scale;
+        var shadowOffset = ShadowOffset * ctx.Scale;
         bool shadow = ShadowColor.A > 0f;
         float lineTop = top;
         for (int li = 0; li < layout.Lines.Count; li++)
@@ -246,15 +248,15 @@ public sealed class Text : Graphic, ILayoutElement
                 p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
                 float px = sz * ctx.Scale;
                 float spacing = _charSpacing * k * ctx.Scale;
-                bool outlined = outline > 0f && OutlineColor.A > 0f;
+                bool outlined = outline * k > 0f && OutlineColor.A > 0f;
                 if (!shadow && !outlined)
                 {
                     ctx.Painter.DrawText(font, it.Text!, p, px, color, spacing);
                     continue;
                 }
-                ctx.Painter.DrawDecoratedText(font, it.Text!, p, px, color, spacing,
+                ctx.Painter.DrawDecoratedText(font, it.Text!, p, it.Size * ctx.Scale, color, _charSpacing * ctx.Scale,
                     shadow ? ShadowColor.WithAlpha(ShadowColor.A * color.A) : Color.Clear, new Vector2(shadowOffset.X, -shadowOffset.Y),
-                    OutlineColor.WithAlpha(OutlineColor.A * color.A), outlined ? outline : 0f);
+                    OutlineColor.WithAlpha(OutlineColor.A * color.A), outlined ? outline : 0f, k);
             }
             lineTop -= lineH;
         }

@@ -50,14 +50,28 @@ internal sealed class UiDrawContext
         var comps = e.Components;
         RectTransform? rt = null;
         bool mask = false;
+        KeptPicture? kept = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c is RectTransform r) rt = r;
             else if (c is CanvasGroup g && g.Enabled) alpha *= g.Alpha;
             else if (c is RectMask m && m.Enabled) mask = true;
+            else if (c is KeptPicture k && k.Enabled) kept = k;
         }
         if (alpha <= 0.002f) return;
+        if (kept is not null && rt is not null)
+        {
+            if (!Painter.BeginGroup(kept, new Color(alpha, alpha, alpha, alpha), kept.Version, Px(rt.ComputeWorldRect()))) return;
+            DrawContent(e, comps, rt, mask, alpha);
+            Painter.EndGroup();
+            return;
+        }
+        DrawContent(e, comps, rt, mask, alpha);
+    }
+
+    private void DrawContent(Entity e, IReadOnlyList<Component> comps, RectTransform? rt, bool mask, float alpha)
+    {
 
         if (rt is not null)
         {

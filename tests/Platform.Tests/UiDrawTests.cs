@@ -158,4 +158,100 @@ public class UiDrawTests
         if (alignment == TextAnchor.UpperLeft) Assert.InRange(t.Position.Y, 380f, 384f);
         if (alignment == TextAnchor.LowerRight) Assert.InRange(t.Position.Y, 540f, 552f);
     }
+
+    /// <summary>Keeps every group as a backend with pictures does: the first time it is drawn, later it is not.</summary>
+    private sealed class GroupPainter(int width, int height) : IPainter
+    {
+        public readonly RecordingPainter Inside = new(width, height);
+        public readonly List<(object Owner, Color Look, int Variant, Rect Bounds)> Groups = new();
+        public readonly HashSet<(object, Color, int, Rect)> Kept = new();
+        public readonly List<(float Size, float Scale)> Scaled = new();
+        public int Width => width;
+        public int Height => height;
+        public void FillRect(Rect rect, Color color) => Inside.FillRect(rect, color);
+        public void FillRoundedRect(Rect rect, float radius, Color color) => Inside.FillRoundedRect(rect, radius, color);
+        public void StrokeRoundedRect(Rect rect, float radius, float thickness, Color color) => Inside.StrokeRoundedRect(rect, radius, thickness, color);
+        public void FillCircle(Vector2 center, float radius, Color color) => Inside.FillCircle(center, radius, color);
+        public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Inside.DrawLine(from, to, thickness, color);
+        public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint) { }
+        public void DrawText(Font font, string text, Vector2 position, float size, Color color, float spacing = 0f) { }
+        public void DrawDecoratedText(Font font, string text, Vector2 position, float size, Color color, float spacing,
+            Color shadowColor, Vector2 shadowOffset, Color outlineColor, float outlineWidth, float scale) => Scaled.Add((size, scale));
+        public Vector2 MeasureText(Font font, string text, float size, float spacing = 0f) => Font.EstimateSize(text, size, spacing);
+        public void PushClip(Rect rect) { }
+        public void PopClip() { }
+        public bool BeginGroup(object owner, Color look, int variant, Rect bounds)
+        {
+            Groups.Add((owner, look, variant, bounds));
+            return Kept.Add((owner, look, variant, bounds));
+        }
+    }
+
+    [Fact]
+    public void Kept_parts_and_icons_reach_the_painter_as_groups_keyed_by_everything_that_changes_their_look()
+    {
+        using var s = new UiTestScene();
+        var backdrop = Ui.Node("backdrop", s.Root);
+        backdrop.Place(new Vector2(0.5f, 0.5f), new Vector2(400f, 400f));
+        var kept = backdrop.Entity.AddComponent<KeptPicture>();
+        s.Box(backdrop.Transform, "band", new Vector2(0.5f, 0.5f), new Vector2(400f, 100f), Vector2.Zero).Color = Color.Red;
+        var icon = GameIconStub(s.Root);
+        var group = backdrop.Entity.AddComponent<CanvasGroup>();
+
+        s.Frame();
+        var p = new GroupPainter(540, 960);
+        s.Canvas.Draw(p);
+        // Drawn once into each group: the band inside the kept part, the icon's shapes.
+        Assert.Equal(2, p.Groups.Count);
+        Assert.Same(kept, p.Groups[0].Owner);
+        Assert.Equal(new Rect(170f, 380f, 200f, 200f), p.Groups[0].Bounds);
+        Assert.Single(p.Inside.Shapes, sh => sh.Color == Color.Red);
+        int first = p.Inside.Shapes.Count;
+        Assert.True(first > 2, "the icon adds its shapes");
+
+        // Unchanged: both groups come from their pictures, nothing is painted again.
+        s.Canvas.Draw(p);
+        Assert.Equal(first, p.Inside.Shapes.Count);
+
+        // A change inside, a fade of the part, a new colour of the icon: each a new look, painted anew.
+        foreach (var change in new Action[] { kept.Changed, () => group.Alpha = 0.5f, () => icon.Color = Color.Blue })
+        {
+            change();
+            int before = p.Inside.Shapes.Count;
+            s.Frame();
+            s.Canvas.Draw(p);
+            Assert.True(p.Inside.Shapes.Count > before, "a changed look is painted again");
+        }
+    }
+
+    private static IconImage GameIconStub(Platform.Core.Transform parent)
+    {
+        var rt = Ui.Node("icon", parent);
+        rt.Place(new Vector2(0.2f, 0.2f), new Vector2(100f, 100f));
+        var img = rt.Entity.AddComponent<IconImage>();
+        img.Icon = new ShapeIcon().Circle(new Vector2(0.5f, 0.5f), 0.3f).Line(new Vector2(0.2f, 0.2f), new Vector2(0.8f, 0.8f), 0.1f);
+        img.Color = Color.White;
+        return img;
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.25f)]
+    public void A_pulsing_title_reaches_the_painter_at_its_own_size_with_its_scale(float pulse)
+    {
+        using var s = new UiTestScene();
+        var holder = Ui.Node("pulse", s.Root);
+        holder.Place(new Vector2(0.5f, 0.5f), new Vector2(800f, 200f));
+        holder.LocalScale = new Vector2(pulse, pulse);
+        var t = Ui.Label(holder.Transform, "HI", 60f);
+        t.RectTransform.Stretch();
+        t.OutlineColor = Color.Black;
+        t.OutlineWidth = 4f;
+        s.Frame();
+        var p = new GroupPainter(540, 960);
+        s.Canvas.Draw(p);
+        var drawn = Assert.Single(p.Scaled);
+        Assert.Equal(30f, drawn.Size, 3);
+        Assert.Equal(pulse, drawn.Scale, 3);
+    }
 }

@@ -84,7 +84,13 @@ internal sealed unsafe class RaylibPainter : IPainter
     {
         _frame++;
         _newPictures = 0;
-        if (_frame % 60 == 0) SweepPictures();
+        if (_frame % 60 == 0)
+        {
+            SweepPictures();
+            SweepGroups();
+        }
+        _groupModes.Clear();
+        _composeDepth = 0;
         Width = width;
         Height = height;
         _clips.Clear();
@@ -92,6 +98,7 @@ internal sealed unsafe class RaylibPainter : IPainter
 
     public void End()
     {
+        while (_groupModes.Count > 0) EndGroup();
         Textured();
         if (_clips.Count > 0) Raylib_cs.Raylib.EndScissorMode();
         _clips.Clear();
@@ -183,36 +190,44 @@ internal sealed unsafe class RaylibPainter : IPainter
     private int _newPictures;
 
     public void DrawDecoratedText(Font font, string text, Vector2 position, float size, Color color, float spacing,
-        Color shadowColor, Vector2 shadowOffset, Color outlineColor, float outlineWidth)
+        Color shadowColor, Vector2 shadowOffset, Color outlineColor, float outlineWidth) =>
+        DrawDecoratedText(font, text, position, size, color, spacing, shadowColor, shadowOffset, outlineColor, outlineWidth, 1f);
+
+    // A text that only scales (a pulse, a pop) is drawn from the picture of its own size, scaled:
+    // its glyphs are scaled pictures of the font's atlas either way.
+    public void DrawDecoratedText(Font font, string text, Vector2 position, float size, Color color, float spacing,
+        Color shadowColor, Vector2 shadowOffset, Color outlineColor, float outlineWidth, float scale)
     {
         var f = FontOf(font);
+        if (!(scale > 0f) || !float.IsFinite(scale)) return;
+        if (_composeDepth > 0)
+        {
+            // Inside a group being composed: its layers go into the group's picture.
+            DrawLayers(font, text, position, size, color, spacing, shadowColor, shadowOffset, outlineColor, outlineWidth, scale);
+            return;
+        }
         var key = new DecoratedKey(f.Texture.Id, text, size, spacing, color, shadowColor, shadowOffset, outlineColor, outlineWidth);
         if (!_pictures.TryGetValue(key, out var picture))
         {
             var look = (f.Texture.Id, text);
             if (!_looks.TryGetValue(look, out var seen) || seen.Key != key) _looks[look] = (key, _frame);
             bool still = _looks[look].Since <= _frame - STILL_FRAMES;
-            if (!still || _newPictures >= NEW_PICTURES_PER_FRAME
-                || (picture = Compose(font, key)) is null)
+            if (!still || !CanCompose() || (picture = Compose(font, key)) is null)
             {
-                IPainter.DrawDecoratedTextLayers(this, font, text, position, size, color, spacing, shadowColor, shadowOffset,
-                    outlineColor, outlineWidth);
+                DrawLayers(font, text, position, size, color, spacing, shadowColor, shadowOffset, outlineColor, outlineWidth, scale);
                 return;
             }
             _newPictures++;
             _pictures[key] = picture;
         }
         picture.LastUsed = _frame;
-        Textured();
-        var t = picture.Target.Texture;
-        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        // Render targets hold their rows bottom first: the source is read upside down.
-        Raylib_cs.Raylib.DrawTexturePro(t, new Rectangle(0f, 0f, t.Width, -t.Height),
-            new Rectangle(position.X - picture.Origin.X, position.Y - picture.Origin.Y, t.Width, t.Height),
-            Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        DrawPicture(picture, position - picture.Origin * scale, scale);
     }
+
+    private void DrawLayers(Font font, string text, Vector2 position, float size, Color color, float spacing,
+        Color shadowColor, Vector2 shadowOffset, Color outlineColor, float outlineWidth, float scale) =>
+        IPainter.DrawDecoratedTextLayers(this, font, text, position, size * scale, color, spacing * scale, shadowColor,
+            shadowOffset * scale, outlineColor, outlineWidth * scale);
 
     private Picture? Compose(Font font, DecoratedKey key)
     {
@@ -247,6 +262,146 @@ internal sealed unsafe class RaylibPainter : IPainter
         return new Picture { Target = target, Origin = new Vector2(left, top), LastUsed = _frame };
     }
 
+    // ---- Kept groups ----
+    // A still icon of many overlapping shapes (a star is dozens of round-capped strokes) paints
+    // the same pixels over and over each frame. Once a group has looked the same for a few frames
+    // it is composed into a picture, premultiplied like the texts above, and drawn from there.
+    // The picture sits on whole pixels and the group is composed at the same position within a
+    // pixel, so every shape lands on the same samples as it would on screen.
+
+    // Place: the position within a pixel, or the whole position when the picture is cut to the window.
+    private readonly record struct GroupKey(object Owner, Color Look, int Variant, float Width, float Height, float PlaceX, float PlaceY, bool Cut);
+
+    private enum GroupMode { Live, Nested, Composing }
+
+    private const int GROUP_PIXELS_MAX = 4_000_000;
+    private readonly Dictionary<GroupKey, Picture> _groups = new(ReferenceKeyComparer.Instance);
+    // When each group look was first and last asked for, to see which have stood still.
+    private readonly Dictionary<GroupKey, (int First, int Last)> _groupSeen = new(ReferenceKeyComparer.Instance);
+    private readonly Stack<GroupMode> _groupModes = new();
+    private int _composeDepth;
+    private int _groupPixels;
+    private GroupKey _composeKey;
+    private RenderTexture2D _composeTarget;
+    private Vector2 _composeOrigin;
+
+    /// <summary>Compares owners by reference, whatever their own equality says.</summary>
+    private sealed class ReferenceKeyComparer : IEqualityComparer<GroupKey>
+    {
+        public static readonly ReferenceKeyComparer Instance = new();
+        public bool Equals(GroupKey a, GroupKey b) => ReferenceEquals(a.Owner, b.Owner) && a.Look == b.Look && a.Variant == b.Variant
+            && a.Width == b.Width && a.Height == b.Height && a.PlaceX == b.PlaceX && a.PlaceY == b.PlaceY && a.Cut == b.Cut;
+        public int GetHashCode(GroupKey k) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Owner),
+            k.Look, k.Variant, k.Width, k.Height, k.PlaceX, k.PlaceY, k.Cut);
+    }
+
+    public bool BeginGroup(object owner, Color look, int variant, Rect bounds)
+    {
+        if (_composeDepth > 0 || !(bounds.Width > 0f && bounds.Height > 0f) || !float.IsFinite(bounds.X + bounds.Y + bounds.Width + bounds.Height))
+        {
+            _groupModes.Push(_composeDepth > 0 ? GroupMode.Nested : GroupMode.Live);
+            return true;
+        }
+        float fx = MathF.Floor(bounds.X), fy = MathF.Floor(bounds.Y);
+        // Room for feathered edges and round caps that reach past the bounds.
+        float pad = MathF.Ceiling(2f + 0.15f * MathF.Max(bounds.Width, bounds.Height));
+        var origin = new Vector2(fx - pad, fy - pad);
+        var far = new Vector2(MathF.Ceiling(bounds.X + bounds.Width) + pad, MathF.Ceiling(bounds.Y + bounds.Height) + pad);
+        // What lies off the window is never seen: a backdrop keeps a picture of the window's size.
+        bool cut = origin.X < 0f || origin.Y < 0f || far.X > Width || far.Y > Height;
+        if (cut)
+        {
+            origin = Vector2.Max(origin, Vector2.Zero);
+            far = Vector2.Min(far, new Vector2(Width, Height));
+            if (far.X <= origin.X || far.Y <= origin.Y)
+            {
+                _groupModes.Push(GroupMode.Live);
+                return true;
+            }
+        }
+        var key = cut
+            ? new GroupKey(owner, look, variant, bounds.Width, bounds.Height, bounds.X, bounds.Y, true)
+            : new GroupKey(owner, look, variant, bounds.Width, bounds.Height, bounds.X - fx, bounds.Y - fy, false);
+        if (_groups.TryGetValue(key, out var picture))
+        {
+            picture.LastUsed = _frame;
+            DrawPicture(picture, origin);
+            return false;
+        }
+        var seen = _groupSeen.TryGetValue(key, out var s) && s.Last >= _frame - 1 ? (s.First, _frame) : (_frame, _frame);
+        _groupSeen[key] = seen;
+        int w = (int)(far.X - origin.X), h = (int)(far.Y - origin.Y);
+        if (seen.Item1 > _frame - STILL_FRAMES || !CanCompose() || w > 4096 || h > 4096
+            || _groupPixels + w * h > GROUP_PIXELS_MAX)
+        {
+            _groupModes.Push(GroupMode.Live);
+            return true;
+        }
+        var target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        if (!Raylib_cs.Raylib.IsRenderTextureValid(target))
+        {
+            _groupModes.Push(GroupMode.Live);
+            return true;
+        }
+        _newPictures++;
+        Textured();
+        Rlgl.DrawRenderBatchActive();
+        if (_clips.Count > 0) Raylib_cs.Raylib.EndScissorMode();
+        Raylib_cs.Raylib.BeginTextureMode(target);
+        Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        // Whole pixels only: the shapes keep their place within a pixel.
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(-origin.X, -origin.Y, 0f);
+        _composeKey = key;
+        _composeTarget = target;
+        _composeOrigin = origin;
+        _composeDepth++;
+        _groupModes.Push(GroupMode.Composing);
+        return true;
+    }
+
+    public void EndGroup()
+    {
+        if (_groupModes.Count == 0) throw new InvalidOperationException("EndGroup without BeginGroup.");
+        if (_groupModes.Pop() != GroupMode.Composing) return;
+        Textured();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib_cs.Raylib.EndTextureMode();
+        _composeDepth--;
+        if (_clips.Count > 0) Apply(_clips.Peek());
+        Raylib_cs.Raylib.SetTextureFilter(_composeTarget.Texture, TextureFilter.Point);
+        var picture = new Picture { Target = _composeTarget, Origin = Vector2.Zero, LastUsed = _frame };
+        _groups[_composeKey] = picture;
+        _groupSeen.Remove(_composeKey);
+        _groupPixels += _composeTarget.Texture.Width * _composeTarget.Texture.Height;
+        DrawPicture(picture, _composeOrigin);
+    }
+
+    // Pictures are made on the window's own frames only: an off-screen pass (a screenshot) has its
+    // own target bound, which composing into another target would lose.
+    private bool CanCompose() => _newPictures < NEW_PICTURES_PER_FRAME && Rlgl.GetActiveFramebuffer() == 0;
+
+    /// <summary>A kept premultiplied picture, its top-left corner on <paramref name="at"/>.</summary>
+    private void DrawPicture(Picture picture, Vector2 at, float scale = 1f)
+    {
+        Textured();
+        var t = picture.Target.Texture;
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        // At its own size the picture lands texel on pixel; scaled, it is filtered like the glyphs.
+        bool scaled = scale != 1f;
+        if (scaled) Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        // Render targets hold their rows bottom first: the source is read upside down.
+        Raylib_cs.Raylib.DrawTexturePro(t, new Rectangle(0f, 0f, t.Width, -t.Height),
+            new Rectangle(at.X, at.Y, t.Width * scale, t.Height * scale), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        if (scaled) Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Point);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
     /// <summary>Lets go of pictures not drawn for a while, and of the oldest past the limit.</summary>
     private void SweepPictures()
     {
@@ -265,12 +420,35 @@ internal sealed unsafe class RaylibPainter : IPainter
         if (_looks.Count > 4 * PICTURES_MAX) _looks.Clear();
     }
 
+    private void SweepGroups()
+    {
+        if (_groupSeen.Count > 4 * PICTURES_MAX) _groupSeen.Clear();
+        if (_groups.Count == 0) return;
+        List<GroupKey>? gone = null;
+        foreach (var (key, p) in _groups)
+            if (p.LastUsed < _frame - PICTURE_IDLE_FRAMES) (gone ??= new()).Add(key);
+        if (_groups.Count - (gone?.Count ?? 0) > PICTURES_MAX)
+            foreach (var (key, _) in _groups.OrderBy(kv => kv.Value.LastUsed).Take(_groups.Count - PICTURES_MAX)) (gone ??= new()).Add(key);
+        if (gone is null) return;
+        foreach (var key in gone.Distinct(ReferenceKeyComparer.Instance))
+        {
+            var t = _groups[key].Target;
+            _groupPixels -= t.Texture.Width * t.Texture.Height;
+            Raylib_cs.Raylib.UnloadRenderTexture(t);
+            _groups.Remove(key);
+        }
+    }
+
     /// <summary>Frees every kept picture (the window closes).</summary>
     public void Release()
     {
         foreach (var p in _pictures.Values) Raylib_cs.Raylib.UnloadRenderTexture(p.Target);
         _pictures.Clear();
         _looks.Clear();
+        foreach (var p in _groups.Values) Raylib_cs.Raylib.UnloadRenderTexture(p.Target);
+        _groups.Clear();
+        _groupSeen.Clear();
+        _groupPixels = 0;
     }
 
     internal static Vector2 Measure(Utf8Cache utf8, Font font, string text, float size, float spacing)
@@ -286,13 +464,15 @@ internal sealed unsafe class RaylibPainter : IPainter
     {
         if (_clips.Count > 0) rect = Intersect(_clips.Peek(), rect);
         _clips.Push(rect);
-        Apply(rect);
+        // A group being composed is drawn whole; the screen's clip applies when its picture is drawn.
+        if (_composeDepth == 0) Apply(rect);
     }
 
     public void PopClip()
     {
         if (_clips.Count == 0) throw new InvalidOperationException("PopClip without PushClip.");
         _clips.Pop();
+        if (_composeDepth > 0) return;
         if (_clips.Count > 0) Apply(_clips.Peek());
         else Raylib_cs.Raylib.EndScissorMode();
     }
