@@ -7,8 +7,8 @@
 #   crowd: bench/crowd.json (100 zombies), against 1,100 meshes
 # Each round also gives the game's slowest stretch of five seconds in play.
 # Usage: bench/ratio.sh [stage|crowd] [rounds=5] [cores=0-3]   (starts a virtual X server when there is no display)
-# RATIO_DLL runs another build (default: this tree's Release build, built first); BASELINES is
-# the folder of the bare loops (default ../shared/baselines).
+# BASELINES must name the folder that holds the bare loop's project (bare-raylib/); RATIO_DLL runs
+# another build (default: this tree's Release build, built first).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scene=${1:-stage}
@@ -19,8 +19,8 @@ wrap=()
 [ -n "${DISPLAY:-}" ] || wrap=(xvfb-run -a -s "-screen 0 1280x1024x24")
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-baselines=${BASELINES:-../shared/baselines}
-[ -d "$baselines/bare-raylib" ] || { echo "ratio: no bare loop at $baselines/bare-raylib (set BASELINES)" >&2; exit 2; }
+baselines=${BASELINES:?set BASELINES to the folder that holds bare-raylib/}
+[ -d "$baselines/bare-raylib" ] || { echo "ratio: no bare loop at $baselines/bare-raylib" >&2; exit 2; }
 dotnet build "$baselines/bare-raylib" -c Release -o "$work/bare" -nologo -v quiet >/dev/null
 dll=${RATIO_DLL:-}
 if [ -z "$dll" ]; then
