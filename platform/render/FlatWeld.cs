@@ -58,6 +58,8 @@ public static class FlatWeld
         ReadOnlySpan<byte> parts, ReadOnlySpan<int> indices, int version = 0)
     {
         int triangles = indices.Length / 3;
+        // Nothing to share; the mesh goes up as it is.
+        if (triangles == 0) return null;
         bool hasColors = !colors.IsEmpty, hasParts = !parts.IsEmpty;
         for (int t = 0; t < triangles; t++)
         {

@@ -586,5 +586,7 @@ public class RenderFlatWeldTests
         Assert.Null(FlatWeld.TryWeld(v, up, shaded, default, idx));
         Assert.Null(FlatWeld.TryWeld(v, bent, default, default, idx));
         Assert.Null(FlatWeld.TryWeld(v, up, default, new byte[] { 0, 0, 1 }, idx));
+        // Corners with no triangles have nothing to share.
+        Assert.Null(FlatWeld.TryWeld(v, up, default, default, Array.Empty<int>()));
     }
 }

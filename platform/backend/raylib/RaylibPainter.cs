@@ -91,6 +91,8 @@ internal sealed unsafe class RaylibPainter : IPainter
         }
         _groupModes.Clear();
         _composeDepth = 0;
+        // Pictures cut to the window are of the old window's size.
+        if ((width != Width || height != Height) && _groups.Count > 0) ReleaseGroups();
         Width = width;
         Height = height;
         _clips.Clear();
@@ -445,6 +447,11 @@ internal sealed unsafe class RaylibPainter : IPainter
         foreach (var p in _pictures.Values) Raylib_cs.Raylib.UnloadRenderTexture(p.Target);
         _pictures.Clear();
         _looks.Clear();
+        ReleaseGroups();
+    }
+
+    private void ReleaseGroups()
+    {
         foreach (var p in _groups.Values) Raylib_cs.Raylib.UnloadRenderTexture(p.Target);
         _groups.Clear();
         _groupSeen.Clear();
